@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Rozede.Engine;
+
+/// <summary>Waits that a timed routine can yield. Yielding null waits for the next frame.</summary>
+public static class Wait
+{
+    public static readonly object NextFrame = null;
+    public static readonly object EndOfFrame = new EndOfFrameWait();
+    public static readonly object FixedStep = new FixedStepWait();
+    public static WaitSeconds Seconds(float s) => new(s);
+    public static WaitRealSeconds RealSeconds(float s) => new(s);
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+
+    internal sealed class EndOfFrameWait { }
+    internal sealed class FixedStepWait { }
+}
+
+/// <summary>Waits this many seconds of game time (frozen at time scale 0), at least until the next frame.</summary>
+public sealed class WaitSeconds { public readonly float Seconds; public WaitSeconds(float s) { Seconds = s; } }
+
+/// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
+public sealed class WaitRealSeconds { public readonly float Seconds; public WaitRealSeconds(float s) { Seconds = s; } }
+
+/// <summary>Checked once per frame from the next frame on.</summary>
+public sealed class WaitUntil { public readonly Func<bool> Condition; public WaitUntil(Func<bool> c) { Condition = c; } }
+
+/// <summary>A running timed routine. It belongs to the component that started it.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { Frame, GameTime, RealTime, Other, Until, EndOfFrame, Fixed }
+
+    internal IEnumerator body;
+    internal Component owner;
+    internal WaitKind kind;
+    internal long resumeFrame;
+    internal double resumeAt;
+    internal Routine waitingOn;
+    internal Func<bool> until;
+    internal bool done;
+
+    public bool IsRunning => !done;
+    public bool IsDone => done;
+    public Component Owner => owner;
+}
+
+internal sealed class RoutineScheduler
+{
+    readonly Runtime rt;
+    readonly List<Routine> running = new();
+    readonly List<Routine> scratch = new();
+
+    public RoutineScheduler(Runtime rt) { this.rt = rt; }
+
+    public int Count => running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        if (body == null) throw new ArgumentNullException(nameof(body));
+        var r = new Routine { body = body, owner = owner };
+        if (owner == null || owner.destroyed || owner.owner == null || !owner.owner.activeInHierarchy)
+        {
+            DebugLog.Warning($"Routine could not be started because {(owner?.Path ?? "its owner")} is inactive.", owner);
+            r.done = true;
+            return r;
+        }
+        running.Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r) { if (r != null) r.done = true; }
+
+    public void StopAllOf(Component c)
+    {
+        foreach (var r in running) if (r.owner == (object)c) r.done = true;
+    }
+
+    public void StopAllOfObject(SceneObject o)
+    {
+        if (running.Count == 0) return;
+        foreach (var r in running) if (r.owner.owner == o) r.done = true;
+    }
+
+    void Step(Routine r)
+    {
+        if (r.done) return;
+        bool moved;
+        try { moved = r.body.MoveNext(); }
+        catch (Exception ex)
+        {
+            rt.ReportException(ex is TargetInvocationException t && t.InnerException != null ? t.InnerException : ex, r.owner, "routine");
+            r.done = true;
+            return;
+        }
+        if (r.done) return; // stopped from inside
+        if (!moved) { r.done = true; return; }
+
+        long next = rt.FrameCount + 1;
+        r.resumeFrame = next;
+        switch (r.body.Current)
+        {
+            case null: r.kind = Routine.WaitKind.Frame; break;
+            case WaitSeconds w: r.kind = Routine.WaitKind.GameTime; r.resumeAt = rt.GameTime + w.Seconds; break;
+            case WaitRealSeconds w: r.kind = Routine.WaitKind.RealTime; r.resumeAt = rt.RealTime + w.Seconds; break;
+            case Routine other: r.kind = Routine.WaitKind.Other; r.waitingOn = other; break;
+            case IEnumerator nested:
+                r.kind = Routine.WaitKind.Other;
+                r.waitingOn = Start(r.owner, nested);
+                break;
+            case WaitUntil u: r.kind = Routine.WaitKind.Until; r.until = u.Condition; break;
+            case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
+            case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
+            default: r.kind = Routine.WaitKind.Frame; break;
+        }
+    }
+
+    const double Epsilon = 1e-9;
+
+    bool Due(Routine r)
+    {
+        switch (r.kind)
+        {
+            case Routine.WaitKind.Frame: return rt.FrameCount >= r.resumeFrame;
+            case Routine.WaitKind.GameTime: return rt.FrameCount >= r.resumeFrame && rt.GameTime + Epsilon >= r.resumeAt;
+            case Routine.WaitKind.RealTime: return rt.FrameCount >= r.resumeFrame && rt.RealTime + Epsilon >= r.resumeAt;
+            case Routine.WaitKind.Other: return r.waitingOn == null || r.waitingOn.done;
+            case Routine.WaitKind.Until:
+                if (rt.FrameCount < r.resumeFrame) return false;
+                try { return r.until(); }
+                catch (Exception ex) { rt.ReportException(ex, r.owner, "routine wait"); r.done = true; return false; }
+            default: return false;
+        }
+    }
+
+    /// <summary>Resumes routines waiting on frames, time, other routines or conditions.</summary>
+    public void ResumeFrame()
+    {
+        if (running.Count == 0) return;
+        scratch.Clear();
+        scratch.AddRange(running);
+        foreach (var r in scratch)
+        {
+            if (r.done || r.kind == Routine.WaitKind.EndOfFrame || r.kind == Routine.WaitKind.Fixed) continue;
+            if (Due(r)) Step(r);
+        }
+        running.RemoveAll(r => r.done);
+    }
+
+    public void ResumeKind(Routine.WaitKind kind)
+    {
+        if (running.Count == 0) return;
+        scratch.Clear();
+        foreach (var r in running) if (!r.done && r.kind == kind) scratch.Add(r);
+        foreach (var r in scratch) Step(r);
+        running.RemoveAll(r => r.done);
+    }
+}
+
+/// <summary>Delayed and repeating calls of a named parameterless method, in game time.</summary>
+internal sealed class DelayedCallScheduler
+{
+    sealed class Entry
+    {
+        public Component target;
+        public string method;
+        public MethodInfo info;
+        public double dueAt;
+        public long minFrame;
+        public float rate;
+        public bool cancelled;
+    }
+
+    readonly Runtime rt;
+    readonly List<Entry> entries = new();
+    readonly List<Entry> scratch = new();
+
+    public DelayedCallScheduler(Runtime rt) { this.rt = rt; }
+
+    public void Add(Component target, string method, float delay, float rate)
+    {
+        var info = FindMethod(target.GetType(), method);
+        if (info == null)
+        {
+            DebugLog.Error($"Trying to call method {target.GetType().Name}.{method}, but it does not exist or takes arguments.", target);
+            return;
+        }
+        entries.Add(new Entry
+        {
+            target = target, method = method, info = info,
+            dueAt = rt.GameTime + Math.Max(0f, delay), minFrame = rt.FrameCount + 1, rate = rate,
+        });
+    }
+
+    static MethodInfo FindMethod(Type t, string name)
+    {
+        for (var x = t; x != null; x = x.BaseType)
+        {
+            var m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return m;
+        }
+        return null;
+    }
+
+    public void Cancel(Component target, string method)
+    {
+        foreach (var e in entries)
+            if (e.target == (object)target && (method == null || e.method == method)) e.cancelled = true;
+    }
+
+    public bool IsPending(Component target, string method)
+    {
+        foreach (var e in entries)
+            if (!e.cancelled && e.target == (object)target && (method == null || e.method == method)) return true;
+        return false;
+    }
+
+    public void CancelAllOf(Component target) => Cancel(target, null);
+
+    public void Run()
+    {
+        if (entries.Count == 0) return;
+        scratch.Clear();
+        scratch.AddRange(entries);
+        foreach (var e in scratch)
+        {
+            if (e.cancelled) continue;
+            if (e.target.destroyed) { e.cancelled = true; continue; }
+            if (rt.FrameCount < e.minFrame || rt.GameTime + 1e-9 < e.dueAt) continue;
+            if (e.rate > 0f) { e.dueAt += e.rate; e.minFrame = rt.FrameCount + 1; }
+            else e.cancelled = true;
+            try { e.info.Invoke(e.target, null); }
+            catch (TargetInvocationException ex) { rt.ReportException(ex.InnerException ?? ex, e.target, "delayed call " + e.method); }
+        }
+        entries.RemoveAll(e => e.cancelled);
+    }
+}

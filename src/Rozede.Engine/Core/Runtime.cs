@@ -1,0 +1,606 @@
+using System.Reflection;
+
+namespace Rozede.Engine;
+
+/// <summary>
+/// An engine subsystem that takes part in the frame (physics, animation, rendering backends).
+/// </summary>
+public abstract class EngineSystem
+{
+    /// <summary>Runs inside each fixed step, after the physics-step callbacks.</summary>
+    public virtual void Simulate(float fixedStep) { }
+    /// <summary>The animation stage of the frame: controllers, root motion, IK.</summary>
+    public virtual void Animate(float frameTime) { }
+    /// <summary>Called at the end of each frame before destroys, for bookkeeping.</summary>
+    public virtual void EndOfFrame() { }
+}
+
+/// <summary>
+/// The live world: loaded scenes, time, the frame order, lifecycle, routines and delayed calls.
+/// One runtime is current per process; hosts and tests create their own.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime threadCurrent;
+    static Runtime processCurrent;
+
+    /// <summary>The current runtime; a fresh one is made if none exists yet.</summary>
+    public static Runtime Current
+    {
+        get => threadCurrent ?? processCurrent ?? (processCurrent = new Runtime());
+        set { processCurrent = value; threadCurrent = null; }
+    }
+
+    internal static Runtime CurrentOrNull => threadCurrent ?? processCurrent;
+
+    // ---- time ----
+    public float TimeScale { get; set; } = 1f;
+    public float FixedStep { get; set; } = 0.02f;
+    public int TargetFrameRate { get; set; } = -1;
+    public long FrameCount { get; private set; }
+    public double GameTime { get; private set; }
+    public double RealTime { get; private set; }
+    public float FrameTime { get; private set; }
+    public float RealFrameTime { get; private set; }
+    public bool InFixedStep { get; private set; }
+    internal float FrameTimeNow => InFixedStep ? FixedStep : FrameTime;
+    double fixedAccumulator;
+    /// <summary>Upper bound of physics steps per frame, so a long stall cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 20;
+
+    // ---- world ----
+    internal readonly List<Scene> loaded = new();
+    Scene activeScene;
+    Scene persistentScene;
+    internal readonly FrameList frameList = new(FrameList.Kind.Frame);
+    internal readonly FrameList lateList = new(FrameList.Kind.Late);
+    internal readonly FrameList fixedList = new(FrameList.Kind.Fixed);
+    List<Component> startQueue = new();
+    List<Component> startRunning = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<(EngineObject obj, double at)> destroyLater = new();
+
+    internal readonly RoutineScheduler Routines;
+    internal readonly DelayedCallScheduler DelayedCalls;
+    public readonly InputState Input = new();
+    public readonly List<EngineSystem> Systems = new();
+    public readonly List<Action<LogEntry>> LogSinks = new();
+    public SettingsStore Settings { get; set; }
+    /// <summary>Called in the frame's render stage; the desktop host draws here.</summary>
+    public Action Render;
+    /// <summary>Called at the end of each frame after destroys: scene loads take place here.</summary>
+    public event Action FrameEnded;
+    /// <summary>Host-provided pointer clicks on UI elements for this frame (headless scripts).</summary>
+    internal readonly List<Action> pendingUiActions = new();
+
+    public Runtime()
+    {
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        Settings = new SettingsStore(null);
+        var untitled = new Scene("Untitled") { IsLive = true };
+        loaded.Add(untitled);
+        activeScene = untitled;
+    }
+
+    public void Dispose()
+    {
+        if (processCurrent == this) processCurrent = null;
+        if (threadCurrent == this) threadCurrent = null;
+    }
+
+    /// <summary>Makes this runtime current for the calling thread only (parallel benchmarks).</summary>
+    public void MakeCurrentForThread() => threadCurrent = this;
+
+    // ---- scenes ----
+
+    public IReadOnlyList<Scene> LoadedScenes => loaded;
+    public Scene ActiveScene { get => activeScene; set { if (value != null && loaded.Contains(value)) activeScene = value; } }
+    internal Scene ActiveSceneForNewObjects => activeScene != null && activeScene.IsLive ? activeScene : loaded[0];
+
+    internal Scene PersistentScene
+    {
+        get
+        {
+            if (persistentScene == null)
+            {
+                persistentScene = new Scene("SurviveSceneLoads") { IsLive = true, survivesLoads = true };
+                loaded.Add(persistentScene);
+            }
+            return persistentScene;
+        }
+    }
+
+    /// <summary>
+    /// Puts a staged scene into the world and runs the creation pass over its active objects.
+    /// A single load first destroys every loaded scene except the objects that survive loads.
+    /// </summary>
+    public void AttachScene(Scene scene, bool single)
+    {
+        if (scene.IsLive) throw new InvalidOperationException($"Scene {scene.Name} is already loaded.");
+        if (single)
+        {
+            foreach (var s in loaded.ToArray())
+                if (!s.survivesLoads) UnloadNow(s);
+        }
+        loaded.Add(scene);
+        scene.IsLive = true;
+        if (single || activeScene == null || !activeScene.IsLive) activeScene = scene;
+        foreach (var root in scene.roots.ToArray())
+            if (root.activeSelfField && !root.destroyed && root.scene == scene) Activate(root);
+    }
+
+    /// <summary>Destroys every object of a scene now and removes it from the loaded list.</summary>
+    public void UnloadNow(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray()) DestroyNow(root);
+        scene.IsLive = false;
+        loaded.Remove(scene);
+        if (activeScene == scene) activeScene = loaded.FirstOrDefault(s => !s.survivesLoads) ?? EnsureUntitled();
+    }
+
+    Scene EnsureUntitled()
+    {
+        var untitled = new Scene("Untitled") { IsLive = true };
+        loaded.Insert(0, untitled);
+        return untitled;
+    }
+
+    internal void MarkSurvive(SceneObject obj)
+    {
+        if (obj == null) return;
+        if (obj.transform.parentT != null)
+        {
+            DebugLog.Warning($"Only root objects can survive scene loads: {obj.Path}.", obj);
+            return;
+        }
+        var target = PersistentScene;
+        if (obj.scene == target) return;
+        obj.scene?.roots.Remove(obj);
+        target.roots.Add(obj);
+        SetSceneRecursive(obj, target);
+    }
+
+    static void SetSceneRecursive(SceneObject o, Scene s)
+    {
+        o.scene = s;
+        foreach (var c in o.childObjects) SetSceneRecursive(c, s);
+    }
+
+    // ---- activation and lifecycle ----
+
+    static bool IsLive(SceneObject o) => o.scene != null && o.scene.IsLive && !o.destroyed;
+
+    internal void SetActive(SceneObject o, bool value)
+    {
+        if (o.destroyed || o.activeSelfField == value) return;
+        o.activeSelfField = value;
+        if (!IsLive(o)) return;
+        var p = o.transform.parentT;
+        bool parentActive = p == null || p.owner.activeInHierarchyField;
+        if (!parentActive) return;
+        if (value) Activate(o); else Deactivate(o);
+    }
+
+    void Activate(SceneObject o)
+    {
+        if (o.activeInHierarchyField || o.destroyed) return;
+        o.activeInHierarchyField = true;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!o.activeInHierarchyField) return;
+            BringUp(comps[i]);
+        }
+        var kids = o.childObjects;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (!o.activeInHierarchyField) return;
+            var k = kids[i];
+            if (k.activeSelfField) Activate(k);
+        }
+    }
+
+    void Deactivate(SceneObject o)
+    {
+        if (!o.activeInHierarchyField) return;
+        o.activeInHierarchyField = false;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.enabledState) Disable(c);
+        }
+        Routines.StopAllOfObject(o);
+        var kids = o.childObjects;
+        for (int i = 0; i < kids.Count; i++) Deactivate(kids[i]);
+    }
+
+    void BringUp(Component c)
+    {
+        if (c is Transform || c.destroyed) return;
+        if (!c.createdCalled)
+        {
+            c.createdCalled = true;
+            try { c.WhenCreated(); } catch (Exception ex) { ReportException(ex, c, "WhenCreated"); }
+        }
+        if (c.enabled && !c.enabledState && c.owner.activeInHierarchyField && !c.destroyed) Enable(c);
+    }
+
+    void Enable(Component c)
+    {
+        c.enabledState = true;
+        if (c.traits.EachFrame) frameList.Add(c);
+        if (c.traits.AfterEachFrame) lateList.Add(c);
+        if (c.traits.EachPhysicsStep) fixedList.Add(c);
+        if (!c.startCalled && !c.startQueued) { c.startQueued = true; startQueue.Add(c); }
+        try { c.WhenEnabled(); } catch (Exception ex) { ReportException(ex, c, "WhenEnabled"); }
+    }
+
+    void Disable(Component c)
+    {
+        c.enabledState = false;
+        frameList.Remove(c);
+        lateList.Remove(c);
+        fixedList.Remove(c);
+        try { c.WhenDisabled(); } catch (Exception ex) { ReportException(ex, c, "WhenDisabled"); }
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        var o = c.owner;
+        if (o == null || !IsLive(o) || !o.activeInHierarchyField || c.destroyed) return;
+        if (c.enabled && !c.enabledState) BringUp(c);
+        else if (!c.enabled && c.enabledState) Disable(c);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        var o = c.owner;
+        if (IsLive(o) && o.activeInHierarchyField) BringUp(c);
+    }
+
+    internal void RunStart(Component c)
+    {
+        if (c.startCalled) return;
+        c.startCalled = true;
+        try { c.BeforeFirstFrame(); } catch (Exception ex) { ReportException(ex, c, "BeforeFirstFrame"); }
+    }
+
+    void RunStartQueue()
+    {
+        if (startQueue.Count == 0) return;
+        (startQueue, startRunning) = (startRunning, startQueue);
+        foreach (var c in startRunning)
+        {
+            c.startQueued = false;
+            if (c.destroyed || c.startCalled) continue;
+            if (!c.enabledState) continue; // queued again when it is next enabled
+            RunStart(c);
+        }
+        startRunning.Clear();
+    }
+
+    internal void Reparent(SceneObject o, SceneObject newParent)
+    {
+        if (newParent != null && newParent.destroyed) throw new InvalidOperationException("Cannot parent under a destroyed object.");
+        bool wasActive = o.activeInHierarchyField;
+        var oldParent = o.transform.parentT?.owner;
+        if (oldParent != null) { oldParent.childObjects.Remove(o); oldParent.transform.children.Remove(o.transform); }
+        else o.scene?.roots.Remove(o);
+
+        if (newParent != null)
+        {
+            newParent.childObjects.Add(o);
+            newParent.transform.children.Add(o.transform);
+            o.transform.parentT = newParent.transform;
+            if (o.scene != newParent.scene) SetSceneRecursive(o, newParent.scene);
+        }
+        else
+        {
+            o.transform.parentT = null;
+            var s = o.scene ?? ActiveSceneForNewObjects;
+            s.roots.Add(o);
+            o.scene = s;
+        }
+
+        if (!IsLive(o)) { o.activeInHierarchyField = false; return; }
+        bool nowActive = o.activeSelfField && (newParent == null || newParent.activeInHierarchyField);
+        if (nowActive && !wasActive) Activate(o);
+        else if (!nowActive && wasActive) Deactivate(o);
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        switch (obj)
+        {
+            case Transform t:
+                DebugLog.Error("A transform cannot be destroyed alone; destroy its scene object instead.", t.owner);
+                return;
+            case SceneObject so:
+                if (so.destroyQueued) return;
+                so.destroyQueued = true;
+                break;
+            case Component c:
+                if (c.destroyQueued) return;
+                c.destroyQueued = true;
+                break;
+        }
+        destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroyLater(EngineObject obj, float delay) => destroyLater.Add((obj, GameTime + delay));
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (obj is SceneObject so) DestroyObjectNow(so);
+        else if (obj is Transform t) DestroyObjectNow(t.owner);
+        else if (obj is Component c) DestroyComponentNow(c);
+    }
+
+    void DestroyObjectNow(SceneObject o)
+    {
+        if (o.destroyed) return;
+        if (o.activeInHierarchyField) Deactivate(o);
+        CallDestroyed(o);
+        var p = o.transform.parentT?.owner;
+        if (p != null) { p.childObjects.Remove(o); p.transform.children.Remove(o.transform); }
+        else o.scene?.roots.Remove(o);
+        MarkDestroyed(o);
+    }
+
+    void CallDestroyed(SceneObject o)
+    {
+        foreach (var c in o.components.ToArray())
+        {
+            if (c is Transform) continue;
+            Routines.StopAllOf(c);
+            DelayedCalls.CancelAllOf(c);
+            if (c.createdCalled && !c.destroyed)
+            {
+                try { c.WhenDestroyed(); } catch (Exception ex) { ReportException(ex, c, "WhenDestroyed"); }
+            }
+        }
+        foreach (var k in o.childObjects.ToArray()) CallDestroyed(k);
+    }
+
+    static void MarkDestroyed(SceneObject o)
+    {
+        o.destroyed = true;
+        foreach (var c in o.components) c.destroyed = true;
+        foreach (var k in o.childObjects) MarkDestroyed(k);
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.enabledState) Disable(c);
+        Routines.StopAllOf(c);
+        DelayedCalls.CancelAllOf(c);
+        if (c.createdCalled)
+        {
+            try { c.WhenDestroyed(); } catch (Exception ex) { ReportException(ex, c, "WhenDestroyed"); }
+        }
+        c.owner?.components.Remove(c);
+        c.destroyed = true;
+    }
+
+    void RunDestroys()
+    {
+        if (destroyLater.Count > 0)
+        {
+            for (int i = destroyLater.Count - 1; i >= 0; i--)
+                if (GameTime + 1e-9 >= destroyLater[i].at) { QueueDestroy(destroyLater[i].obj); destroyLater.RemoveAt(i); }
+        }
+        // Destroy callbacks may destroy more; those go in the same pass.
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame: latch input, fixed steps, first-frame calls, per-frame callbacks,
+    /// routines, delayed calls, animation, after-frame callbacks, render, end of frame.
+    /// </summary>
+    public void RunFrame(float realDelta)
+    {
+        if (realDelta < 0f) realDelta = 0f;
+        FrameCount++;
+        RealFrameTime = realDelta;
+        RealTime += realDelta;
+        FrameTime = Math.Min(realDelta, Time.MaxFrameTime) * TimeScale;
+        GameTime += FrameTime;
+
+        // 1. input
+        Input.Latch();
+        if (pendingUiActions.Count > 0)
+        {
+            var actions = pendingUiActions.ToArray();
+            pendingUiActions.Clear();
+            foreach (var a in actions)
+            {
+                try { a(); } catch (Exception ex) { ReportException(ex, null, "pointer"); }
+            }
+        }
+
+        // 2. fixed steps
+        fixedAccumulator += FrameTime;
+        int steps = 0;
+        while (FixedStep > 0f && fixedAccumulator + 1e-9 >= FixedStep)
+        {
+            fixedAccumulator -= FixedStep;
+            if (++steps > MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+            InFixedStep = true;
+            try
+            {
+                fixedList.Run(this);
+                foreach (var s in Systems)
+                {
+                    try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
+                }
+                Routines.ResumeKind(Routine.WaitKind.Fixed);
+            }
+            finally { InFixedStep = false; }
+        }
+
+        // 3. first-frame calls
+        RunStartQueue();
+
+        // 4. per-frame callbacks, routines, delayed calls
+        frameList.Run(this);
+        Routines.ResumeFrame();
+        DelayedCalls.Run();
+
+        // 5. animation
+        foreach (var s in Systems)
+        {
+            try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
+        }
+
+        // 6. after-frame callbacks
+        lateList.Run(this);
+
+        // 7. render, end of frame
+        if (Render != null)
+        {
+            try { Render(); } catch (Exception ex) { ReportException(ex, null, "render"); }
+        }
+        Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
+        foreach (var s in Systems)
+        {
+            try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
+        }
+        RunDestroys();
+        FrameEnded?.Invoke();
+        Settings?.FlushIfDirty();
+    }
+
+    /// <summary>Queues work for the input stage of the next frame (scripted UI clicks).</summary>
+    public void QueuePointerAction(Action a) => pendingUiActions.Add(a);
+
+    // ---- app events ----
+
+    public void SendAppFocus(bool focus) => ForEachLive(c => c.AppFocusChanged(focus), "AppFocusChanged");
+    public void SendAppPause(bool paused) => ForEachLive(c => c.AppPaused(paused), "AppPaused");
+
+    /// <summary>Tells every live component the app is quitting, then writes the settings store.</summary>
+    public void Quit()
+    {
+        ForEachLive(c => c.AppQuitting(), "AppQuitting");
+        Settings?.Flush();
+    }
+
+    void ForEachLive(Action<Component> call, string what)
+    {
+        foreach (var s in loaded.ToArray())
+            foreach (var o in s.AllObjects().ToArray())
+            {
+                if (!o.activeInHierarchyField) continue;
+                foreach (var c in o.components.ToArray())
+                {
+                    if (!c.enabledState) continue;
+                    try { call(c); } catch (Exception ex) { ReportException(ex, c, what); }
+                }
+            }
+    }
+
+    // ---- lookups ----
+
+    internal T FindFirstOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var s in loaded)
+            foreach (var o in s.AllObjects())
+            {
+                if (!includeInactive && !o.activeInHierarchyField) continue;
+                foreach (var c in o.components) if (c is T t && !c.destroyed) return t;
+            }
+        return null;
+    }
+
+    internal Component FindFirstOfType(Type type, bool includeInactive)
+    {
+        foreach (var s in loaded)
+            foreach (var o in s.AllObjects())
+            {
+                if (!includeInactive && !o.activeInHierarchyField) continue;
+                foreach (var c in o.components) if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+            }
+        return null;
+    }
+
+    internal T[] FindAllOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in loaded)
+            foreach (var o in s.AllObjects())
+            {
+                if (!includeInactive && !o.activeInHierarchyField) continue;
+                foreach (var c in o.components) if (c is T t && !c.destroyed) list.Add(t);
+            }
+        return list.ToArray();
+    }
+
+    internal SceneObject Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (nameOrPath.Contains('/'))
+        {
+            foreach (var s in loaded)
+            {
+                var o = s.FindPath(nameOrPath.TrimStart('/'));
+                if (o != null && o.activeInHierarchyField) return o;
+            }
+            return null;
+        }
+        foreach (var s in loaded)
+            foreach (var o in s.AllObjects())
+                if (o.activeInHierarchyField && o.Name == nameOrPath) return o;
+        return null;
+    }
+
+    internal SceneObject FindWithTag(string tag)
+    {
+        foreach (var s in loaded)
+            foreach (var o in s.AllObjects())
+                if (o.activeInHierarchyField && o.tag == tag) return o;
+        return null;
+    }
+
+    internal SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in loaded)
+            foreach (var o in s.AllObjects())
+                if (o.activeInHierarchyField && o.tag == tag) list.Add(o);
+        return list.ToArray();
+    }
+
+    /// <summary>Resolves a path against the loaded scenes, including inactive objects.</summary>
+    public SceneObject FindPathAnyState(string path)
+    {
+        foreach (var s in loaded)
+        {
+            var o = s.FindPath(path.TrimStart('/'));
+            if (o != null) return o;
+        }
+        return null;
+    }
+
+    // ---- log ----
+
+    internal void Publish(LogEntry e)
+    {
+        foreach (var sink in LogSinks.ToArray()) sink(e);
+    }
+
+    internal void ReportException(Exception ex, Component c, string where)
+    {
+        if (ex is TargetInvocationException tie && tie.InnerException != null) ex = tie.InnerException;
+        var who = c == null ? where : $"{c.Path} in {where}";
+        DebugLog.Error($"Exception in {who}: {ex.GetType().Name}: {ex.Message}", c);
+    }
+}

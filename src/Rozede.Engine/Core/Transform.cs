@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Rozede.Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to its parent.
+/// World values are derived on demand and cached until something above changes.
+/// </summary>
+public sealed class Transform : Component
+{
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+    internal Transform parentT;
+    internal readonly List<Transform> children = new();
+
+    Matrix4x4 worldMatrix;
+    Quaternion worldRot;
+    bool dirty = true;
+
+    /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for renderers.</summary>
+    public int Version { get; private set; }
+
+    internal Transform() { }
+
+    public Transform parent
+    {
+        get => parentT;
+        set => SetParent(value, true);
+    }
+
+    public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
+
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+    public Matrix4x4 worldToLocalMatrix { get { Refresh(); Matrix4x4.Invert(worldMatrix, out var inv); return inv; } }
+
+    public Vector3 position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set { localPosition = parentT == null ? value : parentT.InverseTransformPoint(value); }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRot; }
+        set { localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value; }
+    }
+
+    public Vector3 eulerAngles { get => MathX.ToEuler(rotation); set => rotation = MathX.Euler(value); }
+
+    /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScl;
+            for (var p = parentT; p != null; p = p.parentT) s *= p.localScl;
+            return s;
+        }
+    }
+
+    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = MathX.LookRotation(value, Vector3.UnitY); }
+    public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); }
+    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); }
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
+
+    public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, worldMatrix); }
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
+    public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+    {
+        position += worldSpace ? delta : TransformDirection(delta);
+    }
+
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = MathX.Euler(eulerDegrees);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = localRot * q;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathX.Deg2Rad);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var d = worldTarget - position;
+        if (d.LengthSquared() < 1e-12f) return;
+        rotation = MathX.LookRotation(d, worldUp);
+    }
+    public void LookAt(Transform target) { if (target != null) LookAt(target.position); }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (none: to the scene root).
+    /// With <paramref name="worldPositionStays"/> the world placement is kept; otherwise the local values are.
+    /// </summary>
+    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentT) return;
+        for (var p = newParent; p != null; p = p.parentT)
+            if (p == this) throw new InvalidOperationException($"Cannot parent {Name} under its own descendant {newParent.Name}.");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        Runtime.Current.Reparent(owner, newParent?.owner);
+
+        if (worldPositionStays)
+        {
+            var ps = newParent == null ? Vector3.One : newParent.lossyScale;
+            localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            MarkDirty();
+            rotation = wr;
+            position = wp;
+        }
+        else MarkDirty();
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public int GetSiblingIndex() => owner.SiblingList.IndexOf(owner);
+    public void SetSiblingIndex(int index)
+    {
+        var list = owner.SiblingList;
+        list.Remove(owner);
+        index = Math.Clamp(index, 0, list.Count);
+        list.Insert(index, owner);
+        if (parentT != null) { parentT.children.Remove(this); parentT.children.Insert(index, this); }
+    }
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Arm/Hand".</summary>
+    public Transform Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform next = null;
+            foreach (var c in t.children) if (c.owner.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform p)
+    {
+        for (var t = this; t != null; t = t.parentT) if (t == p) return true;
+        return false;
+    }
+
+    internal void MarkDirty()
+    {
+        Version++;
+        if (dirty) { foreach (var c in children) if (!c.dirty) c.MarkDirty(); return; }
+        dirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        if (parentT == null) { worldMatrix = local; worldRot = localRot; }
+        else { worldMatrix = local * parentT.localToWorldMatrix; worldRot = Quaternion.Normalize(parentT.rotation * localRot); }
+        dirty = false;
+    }
+
+    /// <summary>Copies local placement from another transform (used by cloning).</summary>
+    internal void CopyLocal(Transform src)
+    {
+        localPos = src.localPos; localRot = src.localRot; localScl = src.localScl; MarkDirty();
+    }
+}
