@@ -126,8 +126,11 @@ public sealed class Runtime : IDisposable
         loaded.Add(scene);
         scene.IsLive = true;
         if (single || activeScene == null || !activeScene.IsLive) activeScene = scene;
-        foreach (var root in scene.roots.ToArray())
-            if (root.activeSelfField && !root.destroyed && root.scene == scene) Activate(root);
+        var roots = scene.roots.ToArray();
+        foreach (var root in roots)
+            if (root.activeSelfField && !root.destroyed) MarkActive(root);
+        foreach (var root in roots)
+            if (root.activeInHierarchyField && root.scene == scene) RunCreation(root);
     }
 
     /// <summary>Destroys every object of a scene now and removes it from the loaded list.</summary>
@@ -182,10 +185,25 @@ public sealed class Runtime : IDisposable
         if (value) Activate(o); else Deactivate(o);
     }
 
+    // The whole subtree counts as active before any of its callbacks run, so lookups made
+    // while it is being created find objects that come later in the hierarchy.
     void Activate(SceneObject o)
     {
         if (o.activeInHierarchyField || o.destroyed) return;
+        MarkActive(o);
+        RunCreation(o);
+    }
+
+    static void MarkActive(SceneObject o)
+    {
         o.activeInHierarchyField = true;
+        foreach (var k in o.childObjects)
+            if (k.activeSelfField && !k.destroyed && !k.activeInHierarchyField) MarkActive(k);
+    }
+
+    void RunCreation(SceneObject o)
+    {
+        if (!o.activeInHierarchyField || o.destroyed) return;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -197,7 +215,8 @@ public sealed class Runtime : IDisposable
         {
             if (!o.activeInHierarchyField) return;
             var k = kids[i];
-            if (k.activeSelfField) Activate(k);
+            if (k.activeInHierarchyField) RunCreation(k);
+            else if (k.activeSelfField) Activate(k);
         }
     }
 
