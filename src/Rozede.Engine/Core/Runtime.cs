@@ -83,8 +83,17 @@ public sealed class Runtime : IDisposable
         activeScene = untitled;
     }
 
+    /// <summary>
+    /// Ends this world: every object counts as destroyed from now on (no callbacks run), so
+    /// static instance slots that still point here read as none in the next world.
+    /// </summary>
     public void Dispose()
     {
+        foreach (var s in loaded)
+        {
+            foreach (var root in s.roots) MarkDestroyed(root);
+            s.IsLive = false;
+        }
         if (processCurrent == this) processCurrent = null;
         if (threadCurrent == this) threadCurrent = null;
     }
