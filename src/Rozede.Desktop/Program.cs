@@ -1,1 +1,129 @@
-﻿Console.WriteLine("Hello, World!");
+using Rozede.Engine;
+using Rozede.Engine.Hosting;
+
+namespace Rozede.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole executable, callable in-process: 0 when the run ended normally, 1 when the
+    /// game could not start (no display, a bad scene), 2 for bad switches.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        HostCommand cmd;
+        try { cmd = CommandLine.Parse(args); }
+        catch (CommandLineException ex)
+        {
+            stderr.WriteLine($"Rozede: {ex.Message}");
+            stderr.WriteLine("Run with --help for the list of switches.");
+            return 2;
+        }
+        if (cmd.Help)
+        {
+            stdout.Write(CommandLine.Usage);
+            return 0;
+        }
+
+        // Checked before anything is opened: raylib crashes in InitWindow without a display.
+        if (!cmd.Headless && !StubWindow.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            stderr.WriteLine("No display found: set DISPLAY or run with --headless");
+            return 1;
+        }
+
+        TextWriter logWriter = null;
+        bool ownLogWriter = false;
+        if (cmd.LogFile == "-") logWriter = stdout;
+        else if (cmd.LogFile != null)
+        {
+            try
+            {
+                logWriter = new StreamWriter(cmd.LogFile, false) { AutoFlush = true };
+                ownLogWriter = true;
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException || ex is NotSupportedException)
+            {
+                stderr.WriteLine($"Rozede: cannot write log file '{cmd.LogFile}': {ex.Message}");
+                return 2;
+            }
+        }
+
+        try { return Play(cmd, stdout, stderr, logWriter); }
+        finally { if (ownLogWriter) logWriter.Dispose(); }
+    }
+
+    static int Play(HostCommand cmd, TextWriter stdout, TextWriter stderr, TextWriter logWriter)
+    {
+        string content = cmd.ContentDir;
+        if (content == null)
+        {
+            try { content = ContentPaths.FindContentRoot(); }
+            catch (DirectoryNotFoundException ex)
+            {
+                stderr.WriteLine($"Rozede: {ex.Message}");
+                return 1;
+            }
+        }
+
+        var options = new HostOptions
+        {
+            DataDir = cmd.DataDir ?? DataDirectory.Default,
+            ContentRoot = content,
+            FrameRate = 60,
+        };
+        options.Presets.AddRange(cmd.Presets);
+        options.ExtraAssemblies.Add(typeof(Rozede.Game.GameManager).Assembly);
+        if (logWriter != null)
+            options.OnLog = e => { logWriter.WriteLine(e.ToLine()); logWriter.Flush(); };
+
+        HeadlessHost host;
+        try { host = new HeadlessHost(options); }
+        catch (Exception ex)
+        {
+            ReportStartFailure(stderr, "the content could not be opened", ex);
+            return 1;
+        }
+
+        using (host)
+        {
+            try
+            {
+                if (cmd.Scene != null) host.LoadScene(cmd.Scene);
+                else host.LoadBuildIndex(0);
+            }
+            catch (Exception ex)
+            {
+                ReportStartFailure(stderr, $"scene '{cmd.Scene ?? "at build index 0"}' could not be loaded", ex);
+                return 1;
+            }
+
+            if (cmd.Input != null) host.UseScript(cmd.Input);
+            foreach (var inv in cmd.Invokes) host.InvokeAt(inv.Frame, inv.Call);
+
+            if (cmd.Headless)
+            {
+                while ((cmd.Frames == null || host.Frame < cmd.Frames) && !Application.QuitRequested)
+                    host.Step();
+            }
+            else StubWindow.Run(host, cmd.Frames);
+
+            host.Quit();
+            foreach (var w in cmd.Watches) stdout.WriteLine(host.Watch(w));
+            if (cmd.DumpSettings)
+                foreach (var line in host.DumpSettings()) stdout.WriteLine(line);
+            stdout.Flush();
+        }
+        return 0;
+    }
+
+    static void ReportStartFailure(TextWriter stderr, string what, Exception ex)
+    {
+        stderr.WriteLine($"Rozede: {what}:");
+        if (ex is SceneLoadException sle)
+            foreach (var p in sle.Problems) stderr.WriteLine("  " + p);
+        else stderr.WriteLine("  " + ex.Message);
+    }
+}

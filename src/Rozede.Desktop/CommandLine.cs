@@ -1,0 +1,204 @@
+using System.Globalization;
+using Rozede.Engine.Hosting;
+
+namespace Rozede.Desktop;
+
+/// <summary>A call scheduled by --invoke: at a frame (1-based from the start scene), a call.</summary>
+public sealed record ScheduledInvoke(int Frame, InvokeCall Call)
+{
+    public override string ToString() => $"{Frame}:{Call}";
+}
+
+/// <summary>What the executable was asked to do. Host switches only: the game reads none.</summary>
+public sealed class HostCommand
+{
+    public bool Help { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Start scene; none is build index 0.</summary>
+    public string Scene { get; init; }
+    /// <summary>Stop after this many frames; none runs until the game quits (or the window closes).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Persistent data directory; none is the platform default.</summary>
+    public string DataDir { get; init; }
+    public IReadOnlyList<KeyValuePair<string, int>> Presets { get; init; } = Array.Empty<KeyValuePair<string, int>>();
+    public IReadOnlyList<ScheduledInvoke> Invokes { get; init; } = Array.Empty<ScheduledInvoke>();
+    /// <summary>Log file; "-" is standard output.</summary>
+    public string LogFile { get; init; }
+    public bool DumpSettings { get; init; }
+    public string InputFile { get; init; }
+    /// <summary>The parsed --input file, or none.</summary>
+    public InputScript Input { get; init; }
+    public IReadOnlyList<string> Watches { get; init; } = Array.Empty<string>();
+    /// <summary>Hidden: a content folder other than the one shipped next to the executable.</summary>
+    public string ContentDir { get; init; }
+}
+
+/// <summary>A switch the executable cannot accept; the message is for the user.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+@"Usage: Rozede [switches]
+
+With no switches the game opens a window and starts at build index 0.
+
+  --headless            run without a window on a virtual clock (60 frames per second)
+  --scene NAME          start in scene NAME instead of build index 0
+  --frames N            stop after N frames (headless without it: until the game quits)
+  --data-dir DIR        persistent data directory (settings store, saved data, caches)
+  --set KEY=INT         write a settings-store value before the first scene (repeatable)
+  --invoke ""FRAME:TARGET.Method(ARG)""
+                        at frame FRAME call a public method the way a bound event would;
+                        TARGET is a component type (its first active instance) or
+                        object/path:Type; ARG is empty, true/false, a number, an object
+                        path or a ""quoted string"" (repeatable)
+  --log FILE|-          write each debug-log line to FILE, or - for standard output
+  --dump-settings       at exit print every settings-store entry as KEY=VALUE
+  --input FILE          scripted input: lines of 'FRAME axis NAME VALUE', 'FRAME press NAME',
+                        'FRAME release NAME', 'FRAME click OBJECT/PATH'; # starts a comment
+  --watch OBJECT/PATH   at exit print the object's active state and world position (repeatable)
+  --help                show this text
+
+Frame 1 is the first frame after the start scene loads.
+Exit codes: 0 done, 1 the game could not start, 2 bad switches.
+";
+
+    /// <summary>Parses the switches; a bad one throws <see cref="CommandLineException"/>. Reads the --input file.</summary>
+    public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
+    {
+        readFile ??= File.ReadAllText;
+        bool headless = false, dump = false;
+        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null;
+        int? frames = null;
+        var presets = new List<KeyValuePair<string, int>>();
+        var invokes = new List<ScheduledInvoke>();
+        var watches = new List<string>();
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
+                    throw new CommandLineException($"{a} needs a value");
+                return args[++i];
+            }
+            void Once(string current)
+            {
+                if (current != null) throw new CommandLineException($"{a} was given twice");
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    return new HostCommand { Help = true };
+                case "--headless": headless = true; break;
+                case "--dump-settings": dump = true; break;
+                case "--scene":
+                    Once(scene);
+                    scene = Value();
+                    if (scene.Length == 0) throw new CommandLineException("--scene needs a scene name");
+                    break;
+                case "--frames":
+                {
+                    if (frames != null) throw new CommandLineException("--frames was given twice");
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                        throw new CommandLineException($"--frames needs a whole number of frames, not '{v}'");
+                    frames = n;
+                    break;
+                }
+                case "--data-dir":
+                    Once(dataDir);
+                    dataDir = Value();
+                    if (dataDir.Length == 0) throw new CommandLineException("--data-dir needs a directory");
+                    break;
+                case "--set":
+                    presets.Add(ParseSet(Value()));
+                    break;
+                case "--invoke":
+                    invokes.Add(ParseInvoke(Value()));
+                    break;
+                case "--log":
+                    Once(logFile);
+                    logFile = Value();
+                    if (logFile.Length == 0) throw new CommandLineException("--log needs a file name or -");
+                    break;
+                case "--input":
+                    Once(inputFile);
+                    inputFile = Value();
+                    break;
+                case "--watch":
+                {
+                    var w = Value();
+                    if (w.Length == 0) throw new CommandLineException("--watch needs an object path");
+                    watches.Add(w);
+                    break;
+                }
+                case "--content":
+                    Once(content);
+                    content = Value();
+                    break;
+                default:
+                    throw new CommandLineException(a.StartsWith('-') ? $"unknown switch '{a}'" : $"unexpected argument '{a}'");
+            }
+        }
+
+        InputScript input = null;
+        if (inputFile != null)
+        {
+            string text;
+            try { text = readFile(inputFile); }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException || ex is NotSupportedException)
+            {
+                throw new CommandLineException($"cannot read input file '{inputFile}': {ex.Message}");
+            }
+            try { input = InputScript.Parse(text, inputFile); }
+            catch (InputScriptException ex) { throw new CommandLineException(ex.Message); }
+        }
+
+        return new HostCommand
+        {
+            Headless = headless,
+            Scene = scene,
+            Frames = frames,
+            DataDir = dataDir,
+            Presets = presets,
+            Invokes = invokes,
+            LogFile = logFile,
+            DumpSettings = dump,
+            InputFile = inputFile,
+            Input = input,
+            Watches = watches,
+            ContentDir = content,
+        };
+    }
+
+    static KeyValuePair<string, int> ParseSet(string text)
+    {
+        // Values are integers, so the last '=' splits even a key that holds one.
+        int eq = text.LastIndexOf('=');
+        if (eq <= 0) throw new CommandLineException($"--set needs KEY=INT, not '{text}'");
+        var key = text[..eq];
+        var v = text[(eq + 1)..];
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            throw new CommandLineException($"--set {key}: '{v}' is not a whole number");
+        return new(key, value);
+    }
+
+    static ScheduledInvoke ParseInvoke(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0) throw new CommandLineException($"--invoke needs FRAME:TARGET.Method(ARG), not '{text}'");
+        var f = text[..colon];
+        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new CommandLineException($"--invoke '{text}': '{f}' is not a frame number (1, 2, 3, ...)");
+        if (!InvokeCall.TryParse(text[(colon + 1)..], out var call, out var error))
+            throw new CommandLineException($"--invoke '{text}': {error}");
+        return new ScheduledInvoke(frame, call);
+    }
+}

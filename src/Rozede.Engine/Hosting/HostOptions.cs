@@ -1,0 +1,28 @@
+using System.Reflection;
+
+namespace Rozede.Engine.Hosting;
+
+/// <summary>How a <see cref="HeadlessHost"/> sets up its runtime.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Persistent data directory (settings store, saved data). None: a fresh temporary folder, deleted on dispose.</summary>
+    public string DataDir { get; set; }
+
+    /// <summary>The content folder with build.yaml and scenes/. None: searched for next to the executable.</summary>
+    public string ContentRoot { get; set; }
+
+    /// <summary>Where scenes come from instead of <see cref="ContentRoot"/> (tests that build scenes in code).</summary>
+    public ISceneSource SceneSource { get; set; }
+
+    /// <summary>Frames per second of the virtual clock.</summary>
+    public int FrameRate { get; set; } = 60;
+
+    /// <summary>Settings-store values written before the first scene loads.</summary>
+    public List<KeyValuePair<string, int>> Presets { get; } = new();
+
+    /// <summary>Assemblies whose components scene files and invocations may name.</summary>
+    public List<Assembly> ExtraAssemblies { get; } = new();
+
+    /// <summary>Called for each debug-log entry as it is written (the host also keeps them in <see cref="HeadlessHost.Log"/>).</summary>
+    public Action<LogEntry> OnLog { get; set; }
+}
