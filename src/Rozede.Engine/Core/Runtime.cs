@@ -45,6 +45,12 @@ public sealed class Runtime : IDisposable
     public bool InFixedStep { get; private set; }
     internal float FrameTimeNow => InFixedStep ? FixedStep : FrameTime;
     double fixedAccumulator;
+    /// <summary>
+    /// True when a host drives frames with a fixed virtual time step (tests, headless runs):
+    /// background work such as scene builds is then awaited at the frame's end, so a run
+    /// gives the same result every time. A real-time window sets it false.
+    /// </summary>
+    public bool VirtualClock { get; set; } = true;
     /// <summary>Upper bound of physics steps per frame, so a long stall cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 20;
 

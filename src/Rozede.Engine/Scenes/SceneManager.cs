@@ -132,6 +132,8 @@ public static class SceneManager
                 }
                 else
                 {
+                    // On a virtual clock the frame waits for the build, so runs repeat exactly.
+                    if (rt.VirtualClock && !op.task.IsCompleted) ((IAsyncResult)op.task).AsyncWaitHandle.WaitOne();
                     if (!op.task.IsCompleted) { op.progress = 0.5f; continue; }
                     if (op.task.IsFaulted) { Fail(op, op.task.Exception?.InnerException ?? op.task.Exception); continue; }
                     op.progress = 0.9f;
