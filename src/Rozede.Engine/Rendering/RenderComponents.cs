@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Rozede.Engine.Rendering;
+
+public enum PrimitiveMesh { None, Box, Sphere, Cylinder, Capsule, Plane, Quad }
+
+/// <summary>How a surface is drawn. Shared by value: each renderer holds its own copy.</summary>
+public class Material
+{
+    public Color baseColor = Color.white;
+    /// <summary>Texture file under content/textures, or empty.</summary>
+    public string texture = "";
+    public Vector2 tiling = Vector2.One;
+    /// <summary>Below 1 the surface goes to the transparent pass, drawn back to front.</summary>
+    public float alpha = 1f;
+    public Color emission = Color.black;
+    /// <summary>Ignores the light: flat colour.</summary>
+    public bool unlit;
+    /// <summary>Draws both faces (planes, quads and fans seen from below).</summary>
+    public bool doubleSided;
+}
+
+/// <summary>A triangle mesh built at run time (a view fan, a baked pose).</summary>
+public sealed class MeshData
+{
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals;
+    public Vector2[] uvs;
+    public Color[] colors;
+    public int[] triangles = Array.Empty<int>();
+    /// <summary>Bumped on every change so backends re-upload.</summary>
+    public int version;
+    public void MarkChanged() => version++;
+}
+
+/// <summary>Draws a primitive or a run-time mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveMesh mesh = PrimitiveMesh.Box;
+    /// <summary>Run-time mesh used when <see cref="mesh"/> is None.</summary>
+    [NotSerialized] public MeshData customMesh;
+    public Material material = new();
+    /// <summary>Static renderers never move after load and are batched together.</summary>
+    public bool isStatic;
+    public bool castsBlobShadow;
+    /// <summary>Size of the blob shadow on the floor, in metres.</summary>
+    public float blobShadowRadius = 0.35f;
+}
+
+/// <summary>The scene's view: the active camera with the highest depth draws.</summary>
+public sealed class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClip = 0.1f;
+    public float farClip = 200f;
+    public Color background = new(0.55f, 0.7f, 0.85f);
+    public float depth;
+
+    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    public static Camera main
+    {
+        get
+        {
+            Camera best = null;
+            foreach (var c in SceneObject.FindAllOfType<Camera>())
+                if (c.isActiveAndEnabled && (best == null || c.depth > best.depth)) best = c;
+            return best;
+        }
+    }
+}
+
+/// <summary>The scene's sun: one directional light plus an ambient term.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color color = new(1f, 0.97f, 0.9f);
+    public float intensity = 1f;
+    public Color ambient = new(0.35f, 0.37f, 0.42f);
+}
+
+public enum LineAlignment { View, Local }
+
+/// <summary>A strip through points with a width and a colour gradient along its length.</summary>
+public sealed class LineStripRenderer : Component
+{
+    public List<Vector3> points = new();
+    /// <summary>Points in world space (true) or in this object's space.</summary>
+    public bool useWorldSpace = true;
+    public float startWidth = 0.1f;
+    public float endWidth = 0.1f;
+    public Color startColor = Color.white;
+    public Color endColor = Color.white;
+    public LineAlignment alignment = LineAlignment.View;
+    public Material material = new() { unlit = true };
+
+    public void SetPositions(IEnumerable<Vector3> pts) { points.Clear(); points.AddRange(pts); }
+}
+
+/// <summary>Shared values that every shader sees, by name (e.g. ripple textures).</summary>
+public static class GlobalShaderValues
+{
+    static readonly Dictionary<string, object> values = new();
+    public static void SetFloat(string name, float v) { lock (values) values[name] = v; }
+    public static void SetVector(string name, Vector4 v) { lock (values) values[name] = v; }
+    public static void SetTexture(string name, object texture) { lock (values) values[name] = texture; }
+    public static bool TryGet(string name, out object v) { lock (values) return values.TryGetValue(name, out v); }
+    public static float GetFloat(string name) { lock (values) return values.TryGetValue(name, out var v) && v is float f ? f : 0f; }
+}
