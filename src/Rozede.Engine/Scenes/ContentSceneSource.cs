@@ -5,14 +5,19 @@ public sealed class ContentSceneSource : ISceneSource
 {
     public string ContentRoot { get; }
     public BuildList Build { get; }
+    /// <summary>The loader of this content folder; templates come from it too.</summary>
+    public SceneLoader Loader { get; }
 
+    /// <summary>Reads the build list. Throws <see cref="SceneLoadException"/> when it is bad or names a missing scene file.</summary>
     public ContentSceneSource(string contentRoot)
     {
-        ContentRoot = contentRoot;
-        throw new NotImplementedException("scene loader not written yet");
+        Loader = new SceneLoader(contentRoot);
+        ContentRoot = Loader.ContentRoot;
+        Build = Loader.ReadBuildList();
     }
 
-    public Scene Stage(string name) => throw new NotImplementedException("scene loader not written yet");
+    /// <summary>Builds scenes/NAME.yaml without attaching it. Safe on a background thread.</summary>
+    public Scene Stage(string name) => Loader.StageScene(name);
 }
 
 /// <summary>Finds the content folder: next to the executable, or in the source tree for tests.</summary>

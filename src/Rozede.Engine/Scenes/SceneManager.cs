@@ -44,6 +44,8 @@ public static class SceneManager
     public static Scene ActiveScene => Runtime.Current.ActiveScene;
     public static int SceneCount => Runtime.Current.LoadedScenes.Count(s => s.Name != "Untitled" && s.Name != "SurviveSceneLoads");
     public static BuildList Build => Loader(Runtime.Current).Source?.Build;
+    /// <summary>The scene source of the current runtime (templates are read from it), or null.</summary>
+    public static ISceneSource Source => Loader(Runtime.Current).Source;
 
     public static Scene GetSceneAt(int index) => Runtime.Current.LoadedScenes.Where(s => s.Name != "Untitled" && s.Name != "SurviveSceneLoads").ElementAtOrDefault(index);
     public static Scene GetSceneByName(string name) => Runtime.Current.LoadedScenes.FirstOrDefault(s => s.Name == name);
