@@ -96,7 +96,7 @@ public static class Program
             }
             catch (Exception ex)
             {
-                ReportStartFailure(stderr, $"scene '{cmd.Scene ?? "at build index 0"}' could not be loaded", ex);
+                ReportStartFailure(stderr, cmd.Scene != null ? $"scene '{cmd.Scene}' could not be loaded" : "the scene at build index 0 could not be loaded", ex);
                 return 1;
             }
 

@@ -23,6 +23,8 @@ public static class StubWindow
     public static void Run(HeadlessHost host, int? frames)
     {
         var rt = host.Runtime;
+        // Real time: background scene builds are not awaited at the end of the frame.
+        rt.VirtualClock = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Rozede");

@@ -16,7 +16,6 @@ public sealed class HeadlessHost : IDisposable
     readonly Action<LogEntry> sink;
     readonly string previousDataDir;
     readonly string ownedDataDir;
-    readonly List<Assembly> assemblies = new();
     readonly List<(int frame, InvokeCall call)> invokes = new();
     InputScript script = InputScript.Empty;
     int scriptCursor;
@@ -51,9 +50,6 @@ public sealed class HeadlessHost : IDisposable
         DataDirectory.Path = DataDir;
         Runtime.Settings = new SettingsStore(DataDir);
 
-        assemblies.Add(typeof(Component).Assembly);
-        foreach (var a in options.ExtraAssemblies)
-            if (!assemblies.Contains(a)) assemblies.Add(a);
         RegisterComponentAssemblies();
 
         ISceneSource source;
@@ -83,7 +79,7 @@ public sealed class HeadlessHost : IDisposable
     // Scene files and invocations both name component types by their class name.
     void RegisterComponentAssemblies()
     {
-        // TODO: hand these to ComponentTypes.Register once the scene loader provides it.
+        foreach (var a in options.ExtraAssemblies) ComponentTypes.Register(a);
     }
 
     // ---- scenes ----
@@ -197,7 +193,7 @@ public sealed class HeadlessHost : IDisposable
     {
         string arg = argLiteral;
         bool quoted = false;
-        if (arg != null && arg.Length >= 2 && arg[0] == '"' && arg[^1] == '"')
+        if (arg != null && arg.Length > 0 && (arg[0] == '"' || arg[0] == '\''))
         {
             if (!InvokeCall.TryParse($"x.m({arg})", out var parsed, out var err)) return Fail($"{target}.{method}({argLiteral})", err);
             arg = parsed.Arg;
@@ -274,24 +270,8 @@ public sealed class HeadlessHost : IDisposable
         return c == null ? (null, $"{path} has no {want.Name}") : (c, null);
     }
 
-    bool TryResolveType(string name, out Type type, out string error)
-    {
-        type = null; error = null;
-        var found = new List<Type>();
-        foreach (var a in assemblies)
-        {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(x => x != null).ToArray(); }
-            foreach (var t in types)
-                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.Name == name || t.FullName == name)) found.Add(t);
-        }
-        if (found.Count == 1) { type = found[0]; return true; }
-        error = found.Count == 0
-            ? $"unknown component type '{name}'"
-            : $"component type '{name}' is ambiguous: {string.Join(", ", found.Select(f => f.FullName))}";
-        return false;
-    }
+    static bool TryResolveType(string name, out Type type, out string error)
+        => ComponentTypes.TryResolve(name, out type, out error);
 
     // ---- reports ----
 

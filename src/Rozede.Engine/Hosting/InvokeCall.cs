@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Rozede.Engine.Hosting;
 
 /// <summary>
@@ -23,82 +21,26 @@ public sealed record InvokeCall(string Target, string Method, string Arg, bool A
 
     public static bool TryParse(string text, out InvokeCall call, out string error)
     {
-        call = null; error = null;
-        text = text?.Trim() ?? "";
-        // Target and method never hold '(' so the first one opens the argument, which may hold anything.
-        int open = text.IndexOf('(');
-        if (open < 0 || !text.EndsWith(')'))
-        {
-            error = $"'{text}' is not TARGET.Method(ARG)";
-            return false;
-        }
-        var head = text[..open].TrimEnd();
-        var argText = text[(open + 1)..^1].Trim();
-        int dot = head.LastIndexOf('.');
-        if (dot <= 0)
-        {
-            error = $"'{text}' has no target: write TARGET.Method(ARG)";
-            return false;
-        }
-        var target = head[..dot].Trim();
-        var method = head[(dot + 1)..].Trim();
-        if (!IsIdentifier(method))
-        {
-            error = $"'{method}' is not a method name";
-            return false;
-        }
-        if (target.Length == 0 || target.EndsWith(':') || target.StartsWith(':'))
+        call = null;
+        // The same text form as listeners in scene files, so a call can be copied from one to the other.
+        if (!ListenerSyntax.TryParse(text, out var l, out error)) return false;
+        var target = l.TypeName == null ? l.Path : l.Path + ":" + l.TypeName;
+        if (target.StartsWith(':') || target.EndsWith(':'))
         {
             error = $"'{target}' is not a target: write Type, object/path:Type or object/path";
             return false;
         }
-        string arg = null;
-        bool quoted = false;
-        if (argText.Length > 0)
+        if (l.IsDynamic)
         {
-            if (argText[0] == '"')
-            {
-                if (!TryUnquote(argText, out arg))
-                {
-                    error = $"bad string argument {argText}: it must be one double-quoted string";
-                    return false;
-                }
-                quoted = true;
-            }
-            else
-            {
-                if (argText.IndexOfAny(new[] { ',', '"', '(', ')' }) >= 0 || argText.Any(char.IsWhiteSpace))
-                {
-                    error = $"'{argText}' is not one literal: a call takes zero or one argument";
-                    return false;
-                }
-                arg = argText;
-            }
+            error = $"'{text}': (*) passes an event's value, and an invocation has none";
+            return false;
         }
-        call = new InvokeCall(target, method, arg, quoted);
+        if (l.Arg != null && !l.ArgQuoted && (l.Arg.Contains(',') || l.Arg.Any(char.IsWhiteSpace)))
+        {
+            error = $"'{l.Arg}' is not one literal: a call takes zero or one argument";
+            return false;
+        }
+        call = new InvokeCall(target, l.Method, l.Arg, l.ArgQuoted);
         return true;
     }
-
-    static bool TryUnquote(string s, out string value)
-    {
-        value = null;
-        var sb = new StringBuilder();
-        int i = 1;
-        while (i < s.Length)
-        {
-            char c = s[i++];
-            if (c == '\\' && i < s.Length) { sb.Append(s[i++]); continue; }
-            if (c == '"')
-            {
-                if (i != s.Length) return false;
-                value = sb.ToString();
-                return true;
-            }
-            sb.Append(c);
-        }
-        return false;
-    }
-
-    static bool IsIdentifier(string s)
-        => s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(c => char.IsLetterOrDigit(c) || c == '_');
 }

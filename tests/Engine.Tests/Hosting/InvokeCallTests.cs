@@ -13,6 +13,7 @@ public class InvokeCallTests
     [InlineData("Sign.Say(\"\")", "Sign", "Say", "", true)]
     [InlineData("Level 1/Door.v2:Door.Open( 3 )", "Level 1/Door.v2:Door", "Open", "3", false)]
     [InlineData("Follow.SetTarget(Player/Head)", "Follow", "SetTarget", "Player/Head", false)]
+    [InlineData("Door(Clone):Door.Open()", "Door(Clone):Door", "Open", null, false)]
     public void Parses_target_method_and_one_literal(string text, string target, string method, string arg, bool quoted)
     {
         Assert.True(InvokeCall.TryParse(text, out var call, out var error), error);
@@ -20,16 +21,17 @@ public class InvokeCallTests
     }
 
     [Theory]
-    [InlineData("Activity.ActivityComplete", "is not TARGET.Method(ARG)")]
-    [InlineData("ActivityComplete()", "has no target")]
-    [InlineData(".ActivityComplete()", "has no target")]
-    [InlineData("Activity.()", "is not a method name")]
-    [InlineData("Activity.Do it()", "is not a method name")]
+    [InlineData("Activity.ActivityComplete", "is not a call")]
+    [InlineData("ActivityComplete()", "is not a call")]
+    [InlineData(".ActivityComplete()", "is not a call")]
+    [InlineData("Activity.()", "is not a call")]
+    [InlineData("Activity.Do it()", "is not a call")]
     [InlineData("Path/:.Go()", "is not a target")]
     [InlineData("Activity.Set(1, 2)", "zero or one argument")]
     [InlineData("Activity.Set(a b)", "zero or one argument")]
-    [InlineData("Activity.Say(\"open)", "one double-quoted string")]
-    [InlineData("Activity.Say(\"a\" \"b\")", "one double-quoted string")]
+    [InlineData("Activity.Set(*)", "an invocation has none")]
+    [InlineData("Activity.Say(\"open)", "quotes are not closed")]
+    [InlineData("Activity.Say(\"a\" \"b\")", "quotes are not closed")]
     public void Refuses_malformed_calls(string text, string message)
     {
         Assert.False(InvokeCall.TryParse(text, out _, out var error));
