@@ -136,7 +136,7 @@ internal static class ValueReader
                         return Fail(run, scope, node, where, $"expected a number ({Friendly(type)}), got {Describe(node)}");
                     break;
             }
-            value = type == typeof(float) ? (float)d : d;
+            value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
         if (!decimal.TryParse(text, NumberStyles.AllowLeadingSign, inv, out var m))
