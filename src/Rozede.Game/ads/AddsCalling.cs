@@ -22,4 +22,5 @@ public class AddsCalling : Component
     public void ShowAds() => throw new NotSupportedException("ads are not available in this build");
     public void ShowRewardedAds() => throw new NotSupportedException("ads are not available in this build");
     public void ShowRating() => throw new NotSupportedException("rating is not available in this build");
+    public void MoreGames() => throw new NotSupportedException("more games is not available in this build");
 }

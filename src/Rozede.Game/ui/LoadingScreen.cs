@@ -1,32 +1,44 @@
 using System.Collections;
 using Rozede.Engine;
+using Rozede.Engine.Ui;
 
 namespace Rozede.Game;
 
-/// <summary>
-/// Replaces the current scene by another behind a loading panel. This first cut resets the
-/// time scale and loads in the background; the panel, progress text and bar come with the
-/// front-end work.
-/// </summary>
+/// <summary>Replaces the current scene by another behind a loading panel with a bar and a percentage.</summary>
 public class LoadingScreen : Component
 {
     /// <summary>The most recently enabled loading screen.</summary>
     public static LoadingScreen Instance { get; private set; }
 
-    public SceneObject LoadingPanel;
+    public SceneObject loadingPanel;
+    public ProgressSlider loadingSlider;
+    public TextLabel loadingText;
+    [NotSerialized] public SceneLoadOperation operation;
 
     protected override void WhenEnabled() => Instance = this;
 
-    public void LoadScene(string name)
+    public void Show(bool show)
     {
-        Time.TimeScale = 1f;
-        if (LoadingPanel != null) LoadingPanel.SetActive(true);
-        StartRoutine(Load(name));
+        if (loadingPanel != null) loadingPanel.SetActive(show);
     }
 
-    IEnumerator Load(string name)
+    public void LoadScene(string str) => StartRoutine(LoadingScene(str));
+
+    public IEnumerator LoadingScene(string scene)
     {
-        var op = SceneManager.LoadSceneAsync(name);
-        while (!op.isDone) yield return null;
+        // Also ends the frozen state a mission result leaves behind.
+        Time.TimeScale = 1f;
+        Show(true);
+        operation = SceneManager.LoadSceneAsync(scene);
+        while (!operation.isDone)
+        {
+            float p = MathX.Clamp01(operation.progress / 0.9f);
+            // The bar creeps a tenth per frame whatever the real progress is.
+            if (loadingSlider != null) loadingSlider.value = loadingSlider.value + 0.1f;
+            if (loadingText != null) loadingText.text = Percent(p);
+            yield return null;
+        }
     }
+
+    internal static string Percent(float p) => (p * 100f).ToString("f0", System.Globalization.CultureInfo.InvariantCulture) + "%";
 }

@@ -1,0 +1,46 @@
+using Rozede.Engine;
+
+namespace Rozede.Game;
+
+/// <summary>The pause panel. Pausing all but stops game time (1e-8, not 0).</summary>
+public class PauseManager : Component
+{
+    public SceneObject pausePanel;
+
+    /// <summary>The input button that toggles the pause (Esc on the keyboard, Start on a pad).</summary>
+    public const string PauseButton = "Pause";
+
+    protected override void EachFrame()
+    {
+        if (!Input.GetButtonDown(PauseButton)) return;
+        if (pausePanel != null && pausePanel.activeSelf) ResumeGame();
+        else PauseGame();
+    }
+
+    public void PauseGame()
+    {
+        Analytic("Game Paused");
+        Ads();
+        Time.TimeScale = 0.00000001f;
+        if (pausePanel != null) pausePanel.SetActive(true);
+    }
+
+    public void ResumeGame()
+    {
+        Analytic("Game Resumed");
+        Time.TimeScale = 1f;
+        if (pausePanel != null) pausePanel.SetActive(false);
+    }
+
+    public void Ads()
+    {
+        try { AddsCalling.Instance.ShowAds(); }
+        catch (Exception) { DebugLog.Info("No Ads"); }
+    }
+
+    public void Analytic(string msg)
+    {
+        try { DOAnalytics.Instance.LogScreen(msg); }
+        catch (Exception) { DebugLog.Info("No Analytics"); }
+    }
+}
