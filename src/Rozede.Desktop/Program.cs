@@ -73,6 +73,8 @@ public static class Program
             DataDir = cmd.DataDir ?? DataDirectory.Default,
             ContentRoot = content,
             FrameRate = 60,
+            // The window shows only the latest lines; a run until quit must not grow without end.
+            MaxLogEntries = 1000,
         };
         options.Presets.AddRange(cmd.Presets);
         options.ExtraAssemblies.Add(typeof(Rozede.Game.GameManager).Assembly);

@@ -25,7 +25,7 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     public string DataDir { get; }
     public float FrameTime { get; }
-    /// <summary>Everything logged since the host started, in order.</summary>
+    /// <summary>Everything logged since the host started, in order (up to <see cref="HostOptions.MaxLogEntries"/>, roughly).</summary>
     public IReadOnlyList<LogEntry> Log => log;
     /// <summary>Frames run since the start scene loaded (the number of the frame that ran last).</summary>
     public int Frame => (int)(Runtime.FrameCount - origin);
@@ -40,7 +40,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new Runtime();
         Runtime.Current = Runtime;
         // The log sink goes first: opening the settings store may already report a damaged file.
-        sink = e => { log.Add(e); this.options.OnLog?.Invoke(e); };
+        sink = e => { Keep(e); this.options.OnLog?.Invoke(e); };
         Runtime.LogSinks.Add(sink);
 
         previousDataDir = DataDirectory.Path;
@@ -64,6 +64,14 @@ public sealed class HeadlessHost : IDisposable
         if (source != null) SceneManager.UseSource(Runtime, source);
 
         foreach (var kv in options.Presets) Runtime.Settings.SetInt(kv.Key, kv.Value);
+    }
+
+    void Keep(LogEntry e)
+    {
+        log.Add(e);
+        int max = Math.Max(1, options.MaxLogEntries);
+        // Trim in batches so a chatty run does not shift the list on every entry.
+        if (log.Count > max && log.Count - max >= Math.Max(1, max / 4)) log.RemoveRange(0, log.Count - max);
     }
 
     static ISceneSource OpenContent(string root)

@@ -23,6 +23,9 @@ public sealed class HostOptions
     /// <summary>Assemblies whose components scene files and invocations may name.</summary>
     public List<Assembly> ExtraAssemblies { get; } = new();
 
+    /// <summary>How many entries <see cref="HeadlessHost.Log"/> keeps; older ones go first. Long runs set a bound.</summary>
+    public int MaxLogEntries { get; set; } = int.MaxValue;
+
     /// <summary>Called for each debug-log entry as it is written (the host also keeps them in <see cref="HeadlessHost.Log"/>).</summary>
     public Action<LogEntry> OnLog { get; set; }
 }

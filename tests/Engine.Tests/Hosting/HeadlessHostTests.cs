@@ -246,6 +246,18 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void A_bounded_log_keeps_the_latest_entries_in_order()
+    {
+        var passed = new List<string>();
+        var h = Start(s => Obj(s, "P"), new HostOptions { MaxLogEntries = 8, OnLog = e => passed.Add(e.Text) });
+        for (int i = 0; i < 100; i++) DebugLog.Info("m" + i);
+        Assert.InRange(h.Log.Count, 8, 10);
+        int first = 100 - h.Log.Count;
+        Assert.Equal(Enumerable.Range(first, h.Log.Count).Select(i => "m" + i), h.Log.Select(e => e.Text));
+        Assert.Equal(100, passed.Count); // the stream sees everything
+    }
+
+    [Fact]
     public void RunUntil_stops_when_the_condition_holds()
     {
         var h = Start(s => Obj(s, "P"));
