@@ -85,7 +85,7 @@ public static class Program
         try { host = new HeadlessHost(options); }
         catch (Exception ex)
         {
-            ReportStartFailure(stderr, "the content could not be opened", ex);
+            ReportStartFailure(stderr, "the game could not start", ex);
             return 1;
         }
 

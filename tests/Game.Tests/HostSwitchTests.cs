@@ -191,12 +191,15 @@ public sealed class TempGame : IDisposable
         return p;
     }
 
+    /// <summary>Runs the executable in-process on this content and data folder.</summary>
     public (int code, string[] stdout, string stderr) Run(params string[] args)
+        => RunRaw(new[] { "--content", Content, "--data-dir", Data }.Concat(args).ToArray());
+
+    public (int code, string[] stdout, string stderr) RunRaw(params string[] args)
     {
-        var all = new[] { "--content", Content, "--data-dir", Data }.Concat(args).ToArray();
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = Program.Run(all, o, e);
+        int code = Program.Run(args, o, e);
         var lines = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
         return (code, lines, e.ToString());
     }
@@ -330,6 +333,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("scene 'Broken' could not be loaded", stderr);
         Assert.Contains("Broken.yaml", stderr);
         Assert.Contains("NoSuchComponent", stderr);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_or_an_unusable_data_folder_exits_1()
+    {
+        var (code, _, stderr) = game.RunRaw("--headless", "--content", Path.Combine(game.Root, "nothing"), "--data-dir", game.Data, "--frames", "1");
+        Assert.Equal(1, code);
+        Assert.Contains("the game could not start", stderr);
+
+        var notADir = game.Write("file.txt", "in the way");
+        var (code2, stdout, stderr2) = game.RunRaw("--headless", "--content", game.Content, "--data-dir", notADir, "--frames", "1", "--log", "-");
+        Assert.Equal(1, code2);
+        Assert.Empty(stdout);
+        Assert.Contains("the game could not start", stderr2);
+        Assert.Contains("file.txt", stderr2);
     }
 
     [Fact]

@@ -45,23 +45,23 @@ public sealed class HeadlessHost : IDisposable
 
         previousDataDir = DataDirectory.Path;
         if (options.DataDir == null)
-            options.DataDir = ownedDataDir = Path.Combine(Path.GetTempPath(), "rozede-host-" + Guid.NewGuid().ToString("N"));
-        DataDir = Path.GetFullPath(options.DataDir);
-        DataDirectory.Path = DataDir;
-        Runtime.Settings = new SettingsStore(DataDir);
-
-        RegisterComponentAssemblies();
-
-        ISceneSource source;
-        try { source = options.SceneSource ?? OpenContent(options.ContentRoot); }
+            ownedDataDir = Path.Combine(Path.GetTempPath(), "rozede-host-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.GetFullPath(options.DataDir ?? ownedDataDir);
+        try
+        {
+            DataDirectory.Path = DataDir;
+            Runtime.Settings = new SettingsStore(DataDir);
+            RegisterComponentAssemblies();
+            var source = options.SceneSource ?? OpenContent(options.ContentRoot);
+            if (source != null) SceneManager.UseSource(Runtime, source);
+        }
         catch
         {
-            // A bad build list must not leave a half-made host current.
+            // An unusable data folder or build list must not leave a half-made host current.
             disposed = true;
             ReleaseRuntime();
             throw;
         }
-        if (source != null) SceneManager.UseSource(Runtime, source);
 
         foreach (var kv in options.Presets) Runtime.Settings.SetInt(kv.Key, kv.Value);
     }
