@@ -552,10 +552,10 @@ internal sealed class LoadRun
         }
         if (path == "." || path.StartsWith("./"))
         {
-            error = $"'{path}': '.' is the template root and means nothing in a scene file";
+            error = $"'{path}' starts at '.', the template root, which a scene file does not have";
             return null;
         }
-        return Walk(scope.Scene.roots, path.TrimStart('/'), path, "the scene's roots", out error);
+        return Walk(scope.Scene.roots, path.TrimStart('/'), path, null, out error);
     }
 
     /// <summary>An object by a path from <paramref name="root"/>; "." is the root itself.</summary>
@@ -572,7 +572,7 @@ internal sealed class LoadRun
         error = null;
         SceneObject cur = null;
         var parts = rest.Split('/');
-        string where = startName;
+        string where = startName ?? "the scene's roots";
         for (int i = 0; i < parts.Length; i++)
         {
             var seg = parts[i];
@@ -581,7 +581,7 @@ internal sealed class LoadRun
             if (ReferenceEquals(cur, ambiguous)) { error = $"object path '{written}' is ambiguous: {where} has two objects named '{seg}'"; return null; }
             if (cur == null)
             {
-                error = i == 0 ? $"no object '{written}'" : $"no object '{written}' ({where} has no child '{seg}')";
+                error = i == 0 && startName == null ? $"no object '{written}'" : $"no object '{written}' ({where} has no child '{seg}')";
                 return null;
             }
             where = $"'{string.Join('/', parts, 0, i + 1)}'";
