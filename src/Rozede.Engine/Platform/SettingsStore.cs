@@ -35,14 +35,23 @@ public sealed class SettingsStore
             if (data == null) throw new JsonException("empty settings file");
             foreach (var kv in data) values[kv.Key] = kv.Value;
         }
-        catch (Exception ex) when (ex is JsonException || ex is IOException || ex is NotSupportedException)
+        catch (Exception ex) when (ex is JsonException || ex is IOException || ex is NotSupportedException || ex is UnauthorizedAccessException)
         {
             // Keep the damaged file for inspection and start from defaults.
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, true); } catch (IOException) { }
+            var aside = AsideName();
+            try { File.Move(path, aside); } catch (Exception mv) when (mv is IOException || mv is UnauthorizedAccessException) { }
             values.Clear();
             DebugLog.Error($"Settings file was damaged ({ex.Message}); kept as {System.IO.Path.GetFileName(aside)}, starting from defaults.");
         }
+    }
+
+    // Never overwrite an earlier damaged copy: it may be the only trace of what went wrong.
+    string AsideName()
+    {
+        var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        var name = stem;
+        for (int n = 2; File.Exists(name); n++) name = stem + "-" + n;
+        return name;
     }
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -63,13 +72,28 @@ public sealed class SettingsStore
 
     public void FlushIfDirty() { if (dirty) Flush(); }
 
-    /// <summary>Writes the store now.</summary>
+    bool failing;
+
+    /// <summary>
+    /// Writes the store now. A failed write is logged once and the store stays dirty, so the
+    /// next end of frame (or quit) tries again; the file on disk keeps its last good content.
+    /// </summary>
     public void Flush()
     {
-        dirty = false;
-        if (path == null) return;
+        if (path == null) { dirty = false; return; }
         var json = JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(path, json);
+        try
+        {
+            AtomicFile.WriteAllText(path, json);
+            dirty = false;
+            failing = false;
+        }
+        catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
+        {
+            dirty = true;
+            if (!failing) DebugLog.Error($"Settings could not be written to {path}: {ex.Message}");
+            failing = true;
+        }
     }
 }
 
@@ -78,17 +102,30 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Test hook: runs with the temporary file's path just before it replaces the target.</summary>
+    internal static Action<string> beforeReplace;
+
+    /// <summary>Writes beside the target and renames over it; on failure the target is untouched and the temporary file removed.</summary>
     public static void WriteAllBytes(string path, byte[] data)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         Directory.CreateDirectory(dir);
         var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+        try
         {
-            fs.Write(data);
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            beforeReplace?.Invoke(tmp);
+            File.Move(tmp, path, true);
         }
-        File.Move(tmp, path, true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }
 
