@@ -1,8 +1,9 @@
 namespace Rozede.Engine;
 
 /// <summary>
-/// Ordered list of components for one per-frame callback. Removal leaves a hole that is
-/// closed after the current pass, so a pass always runs over the list as it stood at its start.
+/// Ordered list of components for one per-frame callback. Removal leaves a hole; holes are
+/// closed before the next pass (or when the array is full), never during one, so a pass runs
+/// over the list as it stood at its start and removing many components costs one sweep.
 /// </summary>
 internal sealed class FrameList
 {
@@ -28,10 +29,13 @@ internal sealed class FrameList
 
     public void Add(Component c)
     {
-        ref int slot = ref Slot(c);
-        if (slot >= 0) return;
-        if (count == items.Length) Array.Resize(ref items, count * 2);
-        slot = count;
+        if (Slot(c) >= 0) return;
+        if (count == items.Length)
+        {
+            if (passes == 0 && holes > count / 4) Compact();
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+        }
+        Slot(c) = count;
         items[count++] = c;
     }
 
@@ -42,38 +46,63 @@ internal sealed class FrameList
         items[slot] = null;
         slot = -1;
         holes++;
-        if (passes == 0) Compact();
     }
 
     /// <summary>Runs one pass; entries added during the pass wait for the next one.</summary>
     public void Run(Runtime rt)
     {
+        if (passes == 0 && holes > 0) Compact();
         passes++;
-        int n = count;
         try
         {
-            for (int i = 0; i < n; i++)
+            switch (kind)
             {
-                var c = items[i];
-                if (c == null) continue;
-                if (!c.startCalled) rt.RunStart(c);
-                if (items[i] != c || !c.enabledState) continue;
-                try
-                {
-                    switch (kind)
-                    {
-                        case Kind.Frame: c.EachFrame(); break;
-                        case Kind.Late: c.AfterEachFrame(); break;
-                        default: c.EachPhysicsStep(); break;
-                    }
-                }
-                catch (Exception ex) { rt.ReportException(ex, c, kind.ToString()); }
+                case Kind.Frame: RunFrame(rt); break;
+                case Kind.Late: RunLate(rt); break;
+                default: RunFixed(rt); break;
             }
         }
-        finally
+        finally { passes--; }
+    }
+
+    // One loop per kind keeps the callback a direct virtual call in the hot path. Entries are
+    // compared by reference: the engine's own == costs a call and treats destroyed ones as none.
+    void RunFrame(Runtime rt)
+    {
+        int n = count;
+        for (int i = 0; i < n; i++)
         {
-            passes--;
-            if (passes == 0 && holes > 0) Compact();
+            var c = items[i];   // re-read: an add during the pass may have grown the array
+            if (c is null) continue;
+            if (!c.startCalled) { rt.RunStart(c); if (!ReferenceEquals(items[i], c) || !c.enabledState) continue; }
+            try { c.EachFrame(); }
+            catch (Exception ex) { rt.ReportException(ex, c, "EachFrame"); }
+        }
+    }
+
+    void RunLate(Runtime rt)
+    {
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c is null) continue;
+            if (!c.startCalled) { rt.RunStart(c); if (!ReferenceEquals(items[i], c) || !c.enabledState) continue; }
+            try { c.AfterEachFrame(); }
+            catch (Exception ex) { rt.ReportException(ex, c, "AfterEachFrame"); }
+        }
+    }
+
+    void RunFixed(Runtime rt)
+    {
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c is null) continue;
+            if (!c.startCalled) { rt.RunStart(c); if (!ReferenceEquals(items[i], c) || !c.enabledState) continue; }
+            try { c.EachPhysicsStep(); }
+            catch (Exception ex) { rt.ReportException(ex, c, "EachPhysicsStep"); }
         }
     }
 
