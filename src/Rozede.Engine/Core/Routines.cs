@@ -37,6 +37,8 @@ public sealed class Routine
     internal long resumeFrame;
     internal double resumeAt;
     internal Routine waitingOn;
+    /// <summary>The routine nested in this one by yielding an enumerator: it stops with this one.</summary>
+    internal Routine nested;
     internal Func<bool> until;
     internal bool done;
 
@@ -70,49 +72,70 @@ internal sealed class RoutineScheduler
         return r;
     }
 
-    public void Stop(Routine r) { if (r != null) r.done = true; }
+    public void Stop(Routine r)
+    {
+        for (; r != null && !r.done; r = r.nested) r.done = true;
+    }
 
     public void StopAllOf(Component c)
     {
-        foreach (var r in running) if (r.owner == (object)c) r.done = true;
+        foreach (var r in running) if (ReferenceEquals(r.owner, c)) r.done = true;
     }
 
     public void StopAllOfObject(SceneObject o)
     {
         if (running.Count == 0) return;
-        foreach (var r in running) if (r.owner.owner == o) r.done = true;
+        foreach (var r in running) if (ReferenceEquals(r.owner.owner, o)) r.done = true;
     }
 
     void Step(Routine r)
     {
-        if (r.done) return;
-        bool moved;
-        try { moved = r.body.MoveNext(); }
-        catch (Exception ex)
+        while (true)
         {
-            rt.ReportException(ex is TargetInvocationException t && t.InnerException != null ? t.InnerException : ex, r.owner, "routine");
-            r.done = true;
+            if (r.done) return;
+            bool moved;
+            try { moved = r.body.MoveNext(); }
+            catch (Exception ex)
+            {
+                rt.ReportException(ex is TargetInvocationException t && t.InnerException != null ? t.InnerException : ex, r.owner, "routine");
+                Finish(r);
+                return;
+            }
+            if (r.done) return; // stopped from inside
+            if (!moved) { Finish(r); return; }
+
+            r.resumeFrame = rt.FrameCount + 1;
+            r.waitingOn = null;
+            r.nested = null;
+            switch (r.body.Current)
+            {
+                case null: r.kind = Routine.WaitKind.Frame; break;
+                case WaitSeconds w: r.kind = Routine.WaitKind.GameTime; r.resumeAt = rt.GameTime + w.Seconds; break;
+                case WaitRealSeconds w: r.kind = Routine.WaitKind.RealTime; r.resumeAt = rt.RealTime + w.Seconds; break;
+                case Routine other: r.kind = Routine.WaitKind.Other; r.waitingOn = other; break;
+                case IEnumerator inner:
+                    r.kind = Routine.WaitKind.Other;
+                    r.waitingOn = r.nested = Start(r.owner, inner);
+                    // A nested routine that ended without waiting is just a call: go straight on.
+                    if (r.nested.done) continue;
+                    break;
+                case WaitUntil u: r.kind = Routine.WaitKind.Until; r.until = u.Condition; break;
+                case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
+                case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
+                default: r.kind = Routine.WaitKind.Frame; break;
+            }
             return;
         }
-        if (r.done) return; // stopped from inside
-        if (!moved) { r.done = true; return; }
+    }
 
-        long next = rt.FrameCount + 1;
-        r.resumeFrame = next;
-        switch (r.body.Current)
+    /// <summary>Ends a routine and resumes at once the routines waiting on it, whatever their place in the list.</summary>
+    void Finish(Routine r)
+    {
+        r.done = true;
+        for (int i = 0; i < running.Count; i++)
         {
-            case null: r.kind = Routine.WaitKind.Frame; break;
-            case WaitSeconds w: r.kind = Routine.WaitKind.GameTime; r.resumeAt = rt.GameTime + w.Seconds; break;
-            case WaitRealSeconds w: r.kind = Routine.WaitKind.RealTime; r.resumeAt = rt.RealTime + w.Seconds; break;
-            case Routine other: r.kind = Routine.WaitKind.Other; r.waitingOn = other; break;
-            case IEnumerator nested:
-                r.kind = Routine.WaitKind.Other;
-                r.waitingOn = Start(r.owner, nested);
-                break;
-            case WaitUntil u: r.kind = Routine.WaitKind.Until; r.until = u.Condition; break;
-            case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
-            case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
-            default: r.kind = Routine.WaitKind.Frame; break;
+            var w = running[i];
+            if (!w.done && w.kind == Routine.WaitKind.Other && ReferenceEquals(w.waitingOn, r)) Step(w);
         }
     }
 
@@ -231,7 +254,7 @@ internal sealed class DelayedCallScheduler
             if (e.rate > 0f) { e.dueAt += e.rate; e.minFrame = rt.FrameCount + 1; }
             else e.cancelled = true;
             try { e.info.Invoke(e.target, null); }
-            catch (TargetInvocationException ex) { rt.ReportException(ex.InnerException ?? ex, e.target, "delayed call " + e.method); }
+            catch (Exception ex) { rt.ReportException(ex, e.target, "delayed call " + e.method); }
         }
         entries.RemoveAll(e => e.cancelled);
     }
