@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
     internal static Runtime CurrentOrNull => threadCurrent ?? processCurrent;
 
     // ---- time ----
+    /// <summary>Stored as given; when time advances, a negative (or NaN) scale counts as 0, so time never runs backwards.</summary>
     public float TimeScale { get; set; } = 1f;
     public float FixedStep { get; set; } = 0.02f;
     public int TargetFrameRate { get; set; } = -1;
@@ -110,8 +111,20 @@ public sealed class Runtime : IDisposable
     // ---- scenes ----
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
-    public Scene ActiveScene { get => activeScene; set { if (value != null && loaded.Contains(value)) activeScene = value; } }
-    internal Scene ActiveSceneForNewObjects => activeScene != null && activeScene.IsLive ? activeScene : loaded[0];
+    public Scene ActiveScene { get => ActiveSceneForNewObjects; set { if (value != null && value.IsLive && loaded.Contains(value)) activeScene = value; } }
+
+    /// <summary>The active scene, or while there is none (during a single load), a placeholder made on demand.</summary>
+    internal Scene ActiveSceneForNewObjects
+    {
+        get
+        {
+            if (activeScene != null && activeScene.IsLive) return activeScene;
+            if (!unloadingForSingle)
+                foreach (var s in loaded)
+                    if (s.IsLive && !s.survivesLoads) return activeScene = s;
+            return EnsureUntitled();
+        }
+    }
 
     internal Scene PersistentScene
     {
@@ -135,8 +148,16 @@ public sealed class Runtime : IDisposable
         if (scene.IsLive) throw new InvalidOperationException($"Scene {scene.Name} is already loaded.");
         if (single)
         {
-            foreach (var s in loaded.ToArray())
-                if (!s.survivesLoads) UnloadNow(s);
+            // Objects made by destroy callbacks during the unload go to a placeholder scene
+            // that is made only if one is needed; it stays loaded with them.
+            var old = loaded.Where(s => !s.survivesLoads).ToArray();
+            activeScene = null;
+            placeholder = null;
+            unloadingForSingle = true;
+            try { foreach (var s in old) UnloadNow(s); }
+            finally { unloadingForSingle = false; }
+            if (placeholder != null && placeholder.roots.Count == 0) { loaded.Remove(placeholder); placeholder.IsLive = false; }
+            placeholder = null;
         }
         loaded.Add(scene);
         scene.IsLive = true;
@@ -145,22 +166,28 @@ public sealed class Runtime : IDisposable
         foreach (var root in roots)
             if (root.activeSelfField && !root.destroyed) MarkActive(root);
         foreach (var root in roots)
-            if (root.activeInHierarchyField && root.scene == scene) RunCreation(root);
+            if (root.creationPending && root.scene == scene) RunCreation(root);
     }
 
     /// <summary>Destroys every object of a scene now and removes it from the loaded list.</summary>
     public void UnloadNow(Scene scene)
     {
+        // Leave the list first, so objects made by destroy callbacks land in a scene that stays.
+        loaded.Remove(scene);
+        if (activeScene == scene) activeScene = null;
         foreach (var root in scene.roots.ToArray()) DestroyNow(root);
         scene.IsLive = false;
-        loaded.Remove(scene);
-        if (activeScene == scene) activeScene = loaded.FirstOrDefault(s => !s.survivesLoads) ?? EnsureUntitled();
     }
+
+    Scene placeholder;
+    bool unloadingForSingle;
 
     Scene EnsureUntitled()
     {
+        if (placeholder != null && placeholder.IsLive && loaded.Contains(placeholder)) return placeholder;
         var untitled = new Scene("Untitled") { IsLive = true };
         loaded.Insert(0, untitled);
+        placeholder = untitled;
         return untitled;
     }
 
@@ -177,6 +204,13 @@ public sealed class Runtime : IDisposable
         obj.scene?.roots.Remove(obj);
         target.roots.Add(obj);
         SetSceneRecursive(obj, target);
+    }
+
+    static bool HasSceneless(SceneObject o)
+    {
+        if (o.scene == null) return true;
+        foreach (var c in o.childObjects) if (HasSceneless(c)) return true;
+        return false;
     }
 
     static void SetSceneRecursive(SceneObject o, Scene s)
@@ -212,6 +246,7 @@ public sealed class Runtime : IDisposable
     static void MarkActive(SceneObject o)
     {
         o.activeInHierarchyField = true;
+        o.creationPending = true;
         foreach (var k in o.childObjects)
             if (k.activeSelfField && !k.destroyed && !k.activeInHierarchyField) MarkActive(k);
     }
@@ -219,6 +254,7 @@ public sealed class Runtime : IDisposable
     void RunCreation(SceneObject o)
     {
         if (!o.activeInHierarchyField || o.destroyed) return;
+        o.creationPending = false;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -230,8 +266,13 @@ public sealed class Runtime : IDisposable
         {
             if (!o.activeInHierarchyField) return;
             var k = kids[i];
-            if (k.activeInHierarchyField) RunCreation(k);
-            else if (k.activeSelfField) Activate(k);
+            if (k.creationPending)
+            {
+                RunCreation(k);
+                // A callback moved children around: scan again; the flags skip the ones done.
+                if (i >= kids.Count || !ReferenceEquals(kids[i], k)) i = -1;
+            }
+            else if (k.activeSelfField && !k.activeInHierarchyField && !k.destroyed) Activate(k);
         }
     }
 
@@ -239,6 +280,7 @@ public sealed class Runtime : IDisposable
     {
         if (!o.activeInHierarchyField) return;
         o.activeInHierarchyField = false;
+        o.creationPending = false;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -335,13 +377,21 @@ public sealed class Runtime : IDisposable
             o.transform.parentT = null;
             var s = o.scene ?? ActiveSceneForNewObjects;
             s.roots.Add(o);
-            o.scene = s;
+            // The whole subtree: a fresh clone's children have no scene yet.
+            if (o.scene != s || HasSceneless(o)) SetSceneRecursive(o, s);
         }
 
-        if (!IsLive(o)) { o.activeInHierarchyField = false; return; }
+        if (!IsLive(o))
+        {
+            // Moved into a staged scene: a live subtree is switched off properly first.
+            if (wasActive) Deactivate(o);
+            o.activeInHierarchyField = false;
+            return;
+        }
         bool nowActive = o.activeSelfField && (newParent == null || newParent.activeInHierarchyField);
         if (nowActive && !wasActive) Activate(o);
         else if (!nowActive && wasActive) Deactivate(o);
+        else if (nowActive && o.creationPending) RunCreation(o);   // moved while its creation pass was still to come
     }
 
     // ---- destruction ----
@@ -442,11 +492,11 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void RunFrame(float realDelta)
     {
-        if (realDelta < 0f) realDelta = 0f;
+        if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;   // NaN or a broken clock would poison time for good
         FrameCount++;
         RealFrameTime = realDelta;
         RealTime += realDelta;
-        FrameTime = Math.Min(realDelta, Time.MaxFrameTime) * TimeScale;
+        FrameTime = Math.Min(realDelta, Time.MaxFrameTime) * (TimeScale >= 0f ? TimeScale : 0f);
         GameTime += FrameTime;
 
         // 1. input
@@ -634,7 +684,7 @@ public sealed class Runtime : IDisposable
     internal void ReportException(Exception ex, Component c, string where)
     {
         if (ex is TargetInvocationException tie && tie.InnerException != null) ex = tie.InnerException;
-        var who = c == null ? where : $"{c.Path} in {where}";
+        var who = c is null ? where : $"{c.Path} in {where}";   // a destroyed component still has its path
         DebugLog.Error($"Exception in {who}: {ex.GetType().Name}: {ex.Message}", c);
     }
 }

@@ -14,6 +14,8 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> components = new();
     internal Scene scene;
     internal bool destroyQueued;
+    /// <summary>Marked active by an activation whose creation pass has not reached it yet.</summary>
+    internal bool creationPending;
     public readonly Transform transform;
 
     /// <summary>Creates an active root object in the active scene.</summary>
@@ -115,6 +117,8 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        // Same rule as GetComponentInChildren: under an inactive parent nothing is active.
+        if (!includeInactive && !activeInHierarchyField && scene != null && scene.IsLive) return list.ToArray();
         CollectInChildren(list, includeInactive);
         return list.ToArray();
     }
