@@ -73,7 +73,7 @@ public static class MathX
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
         float a = Angle(from, to);
-        // With +Y up, turning +Z toward +X is positive: that is Cross(to, from) along +Y.
+        // Right-handed about the axis: with +Y up, turning +Z toward +X is positive, since Cross(+Z, +X) = +Y.
         float s = MathF.Sign(Vector3.Dot(axis, Vector3.Cross(from, to)));
         return s < 0 ? -a : a;
     }
@@ -91,24 +91,29 @@ public static class MathX
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float m02 = 2 * (x * z + y * w), m12 = 2 * (y * z - x * w), m22 = 1 - 2 * (x * x + y * y);
-        float m10 = 2 * (x * y + z * w), m11 = 1 - 2 * (x * x + z * z);
-        float m00 = 1 - 2 * (y * y + z * z), m20 = 2 * (x * z - y * w);
-        float sx = Clamp(-m12, -1f, 1f);
-        float ax = MathF.Asin(sx), ay, az;
-        if (MathF.Abs(sx) < 0.99999f)
+        // In double, with the pitch from atan2: asin of a float loses the roll within a
+        // quarter of a degree of straight up or down.
+        double len = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (len < 1e-12) return Vector3.Zero;
+        double x = q.X / len, y = q.Y / len, z = q.Z / len, w = q.W / len;
+        double m02 = 2 * (x * z + y * w), m12 = 2 * (y * z - x * w), m22 = 1 - 2 * (x * x + y * y);
+        double m10 = 2 * (x * y + z * w), m11 = 1 - 2 * (x * x + z * z);
+        double m00 = 1 - 2 * (y * y + z * z), m20 = 2 * (x * z - y * w);
+        double cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        double ax = Math.Atan2(-m12, cosX), ay, az;
+        if (cosX > 1e-9)
         {
-            ay = MathF.Atan2(m02, m22);
-            az = MathF.Atan2(m10, m11);
+            ay = Math.Atan2(m02, m22);
+            az = Math.Atan2(m10, m11);
         }
         else
         {
-            ay = MathF.Atan2(-m20, m00);
-            az = 0f;
+            // Straight up or down: yaw and roll turn about the same axis, so put it all in yaw.
+            ay = Math.Atan2(-m20, m00);
+            az = 0;
         }
-        return new Vector3(Wrap360(ax * Rad2Deg), Wrap360(ay * Rad2Deg), Wrap360(az * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ax * toDeg)), Wrap360((float)(ay * toDeg)), Wrap360((float)(az * toDeg)));
     }
 
     static float Wrap360(float d)
@@ -160,8 +165,11 @@ public static class MathX
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return d > 0.999999f ? 0f : MathF.Acos(d) * 2f * Rad2Deg;
+        // atan2 of the difference rotation: acos of a dot product near 1 reads every angle
+        // below about 0.16 degrees as zero.
+        var d = Quaternion.Normalize(Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        float v = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
