@@ -56,6 +56,9 @@ public abstract class BoundEventBase
 
     public void AddPersistent(PersistentListener l) => persistent.Add(l);
 
+    /// <summary>A run-time listener bound to a destroyed object or component is skipped, like a persistent one.</summary>
+    internal static bool IsGone(object target) => target is EngineObject e && e.destroyed;
+
     internal static void Report(Exception ex, object target)
     {
         if (ex is TargetInvocationException tie && tie.InnerException != null) ex = tie.InnerException;
@@ -88,6 +91,7 @@ public sealed class BoundEvent : BoundEventBase
         }
         foreach (var a in r)
         {
+            if (IsGone(a.Target)) continue;
             try { a(); } catch (Exception ex) { Report(ex, a.Target); }
         }
     }
@@ -116,6 +120,7 @@ public sealed class BoundEvent<T> : BoundEventBase
         }
         foreach (var a in r)
         {
+            if (IsGone(a.Target)) continue;
             try { a(value); } catch (Exception ex) { Report(ex, a.Target); }
         }
     }

@@ -121,6 +121,16 @@ internal static class Cloner
                 foreach (var item in list) n.Add(CopyValue(item, map));
                 return n;
             }
+            case IDictionary dict when v.GetType().IsGenericType:
+            {
+                var n = (IDictionary)Activator.CreateInstance(v.GetType());
+                foreach (DictionaryEntry kv in dict) n[CopyValue(kv.Key, map)] = CopyValue(kv.Value, map);
+                return n;
+            }
+            // Other collections have no scene fields to copy one by one: copying them field by
+            // field would leave them empty, so the clone shares them instead.
+            case IEnumerable:
+                return v;
         }
         var t2 = v.GetType();
         if (t2.IsPrimitive || t2.IsEnum) return v;

@@ -8,7 +8,7 @@ public sealed class InputState
 {
     readonly Dictionary<string, float> axes = new();
     readonly HashSet<string> held = new();
-    readonly HashSet<string> heldLastFrame = new();
+    readonly HashSet<string> heldLatched = new();
     readonly HashSet<string> downLatched = new();
     readonly HashSet<string> upLatched = new();
     readonly HashSet<string> pressedSinceLatch = new();
@@ -26,12 +26,13 @@ public sealed class InputState
         foreach (var p in pressedSinceLatch) downLatched.Add(p);
         foreach (var r in releasedSinceLatch) upLatched.Add(r);
         pressedSinceLatch.Clear(); releasedSinceLatch.Clear();
-        heldLastFrame.Clear();
-        foreach (var h in held) heldLastFrame.Add(h);
+        heldLatched.Clear();
+        foreach (var h in held) heldLatched.Add(h);
     }
 
     public float GetAxisRaw(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
-    public bool GetButton(string name) => held.Contains(name) || downLatched.Contains(name);
+    /// <summary>Held as of this frame's latch; a tap between two frames counts as held for one frame.</summary>
+    public bool GetButton(string name) => heldLatched.Contains(name) || downLatched.Contains(name);
     public bool GetButtonDown(string name) => downLatched.Contains(name);
     public bool GetButtonUp(string name) => upLatched.Contains(name);
 }
