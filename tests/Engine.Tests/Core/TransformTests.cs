@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Rozede.Engine.Tests.Core;
+
+static class Near
+{
+    public static void Vec(Vector3 expected, Vector3 actual, float tol = 1e-4f)
+    {
+        if (Vector3.Distance(expected, actual) > tol)
+            Assert.Fail($"expected {expected}, got {actual}");
+    }
+
+    public static void Vec(float x, float y, float z, Vector3 actual, float tol = 1e-4f) => Vec(new Vector3(x, y, z), actual, tol);
+
+    public static void Rot(Quaternion expected, Quaternion actual, float tolDegrees = 0.01f)
+    {
+        float a = MathX.Angle(expected, actual);
+        if (a > tolDegrees) Assert.Fail($"rotations differ by {a} degrees: expected {expected}, got {actual}");
+    }
+}
+
+[Collection("Runtime")]
+public class TransformTests : CoreFixture
+{
+    /// <summary>Root at (1,2,3), yaw 90, scale 2; child at (1,0,0) local, pitch 90, scale 0.5; grandchild at (0,0,2) local.</summary>
+    (Transform root, Transform child, Transform grand) Chain()
+    {
+        var root = Make("Root").transform;
+        root.position = new Vector3(1, 2, 3);
+        root.eulerAngles = new Vector3(0, 90, 0);
+        root.localScale = new Vector3(2, 2, 2);
+        var child = Make("Child", root.sceneObject).transform;
+        child.localPosition = new Vector3(1, 0, 0);
+        child.localEulerAngles = new Vector3(90, 0, 0);
+        child.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var grand = Make("Grand", child.sceneObject).transform;
+        grand.localPosition = new Vector3(0, 0, 2);
+        return (root, child, grand);
+    }
+
+    [Fact]
+    public void World_placement_composes_rotated_and_scaled_parents()
+    {
+        var (root, child, grand) = Chain();
+        // Child: local +X scaled by 2, then yawed 90 to -Z.
+        Near.Vec(1, 2, 1, child.position);
+        // Grandchild: local +Z 2 scaled 0.5*2 = 2, pitched 90 down to -Y in the child, then yaw leaves -Y alone.
+        Near.Vec(1, 0, 1, grand.position);
+        Near.Rot(MathX.Euler(90, 90, 0), child.rotation);
+        Near.Vec(1, 1, 1, child.lossyScale);
+        Near.Vec(1, 1, 1, grand.lossyScale);
+        Near.Vec(0, -1, 0, grand.forward);
+    }
+
+    [Fact]
+    public void Setting_world_values_on_a_child_solves_its_local_values()
+    {
+        var (_, child, grand) = Chain();
+        grand.position = new Vector3(5, 6, 7);
+        Near.Vec(5, 6, 7, grand.position);
+        Near.Vec(child.InverseTransformPoint(new Vector3(5, 6, 7)), grand.localPosition);
+
+        var q = MathX.Euler(10, 20, 30);
+        grand.rotation = q;
+        Near.Rot(q, grand.rotation);
+
+        // Moving the parent moves the child with it.
+        var before = grand.position;
+        child.localPosition += new Vector3(0, 0, 1);
+        Near.Vec(before + new Vector3(2, 0, 0), grand.position);   // local +Z of the child is world +X, scaled by 2
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 0, 1, 1, 0, 0, 0, 1, 0)]
+    [InlineData(0, 90, 0, 1, 0, 0, 0, 0, -1, 0, 1, 0)]     // a positive yaw turns +Z toward +X
+    [InlineData(0, -90, 0, -1, 0, 0, 0, 0, 1, 0, 1, 0)]
+    [InlineData(0, 180, 0, 0, 0, -1, -1, 0, 0, 0, 1, 0)]
+    [InlineData(45, 0, 0, 0, -0.70710678f, 0.70710678f, 1, 0, 0, 0, 0.70710678f, 0.70710678f)]   // a positive pitch looks down
+    [InlineData(-90, 0, 0, 0, 1, 0, 1, 0, 0, 0, 0, -1)]
+    [InlineData(0, 0, 90, 0, 0, 1, 0, 1, 0, -1, 0, 0)]     // roll about +Z
+    [InlineData(90, 90, 0, 0, -1, 0, 0, 0, -1, 1, 0, 0)]   // pitch then yaw: down stays down
+    public void Direction_vectors_follow_the_euler_angles(float x, float y, float z,
+        float fx, float fy, float fz, float rx, float ry, float rz, float ux, float uy, float uz)
+    {
+        var t = Make("T").transform;
+        t.eulerAngles = new Vector3(x, y, z);
+        Near.Vec(fx, fy, fz, t.forward);
+        Near.Vec(rx, ry, rz, t.right);
+        Near.Vec(ux, uy, uz, t.up);
+    }
+
+    [Theory]
+    [InlineData(30, 40, 50)]
+    [InlineData(-80, 170, 10)]
+    [InlineData(90, 45, 45)]
+    public void Euler_applies_z_then_x_then_y(float x, float y, float z)
+    {
+        var v = new Vector3(0.3f, -0.7f, 1.1f);
+        var expected = Vector3.Transform(Vector3.Transform(Vector3.Transform(v,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathX.Deg2Rad)),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathX.Deg2Rad)),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad));
+        Near.Vec(expected, Vector3.Transform(v, MathX.Euler(x, y, z)));
+    }
+
+    public static TheoryData<Vector3> Points => new() { Vector3.Zero, new Vector3(1, 2, 3), new Vector3(-5, 0.25f, 40), new Vector3(1e3f, -1e3f, 7) };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void TransformPoint_and_InverseTransformPoint_round_trip(Vector3 p)
+    {
+        var (_, child, grand) = Chain();
+        grand.localScale = new Vector3(1, 3, 0.25f);
+        grand.localEulerAngles = new Vector3(12, 34, 56);
+        float tol = 1e-5f * (1 + p.Length());
+        foreach (var t in new[] { child, grand })
+        {
+            Near.Vec(p, t.InverseTransformPoint(t.TransformPoint(p)), tol);
+            Near.Vec(p, t.TransformPoint(t.InverseTransformPoint(p)), tol);
+            Near.Vec(p, t.InverseTransformDirection(t.TransformDirection(p)), tol);
+            Near.Vec(p, t.InverseTransformVector(t.TransformVector(p)), tol);
+        }
+    }
+
+    [Fact]
+    public void TransformDirection_ignores_scale_and_TransformVector_applies_it()
+    {
+        var (root, _, _) = Chain();
+        Near.Vec(1, 0, 0, root.TransformDirection(Vector3.UnitZ));
+        Near.Vec(2, 0, 0, root.TransformVector(Vector3.UnitZ));
+        Near.Vec(root.position + new Vector3(2, 0, 0), root.TransformPoint(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void SetParent_keeps_world_placement_or_local_values_as_asked()
+    {
+        var (root, child, _) = Chain();
+        var t = Make("T").transform;
+        t.position = new Vector3(4, 5, 6);
+        t.rotation = MathX.Euler(0, 30, 0);
+        var wp = t.position; var wr = t.rotation;
+
+        t.SetParent(child, true);
+        Near.Vec(wp, t.position);
+        Near.Rot(wr, t.rotation);
+        Near.Vec(1, 1, 1, t.lossyScale);
+        Assert.Same(child, t.parent);
+
+        var lp = t.localPosition; var lr = t.localRotation;
+        t.SetParent(root, false);
+        Near.Vec(lp, t.localPosition);
+        Near.Rot(lr, t.localRotation);
+        Near.Vec(root.TransformPoint(lp), t.position);
+
+        t.SetParent(null, true);
+        Assert.Null(t.parent);
+        Near.Vec(root.TransformPoint(lp), t.position);
+        Assert.Contains(t.sceneObject, t.sceneObject.Scene.RootObjects);
+        Assert.DoesNotContain(t, root.Children);
+    }
+
+    [Fact]
+    public void A_transform_cannot_become_its_own_descendant()
+    {
+        var (root, _, grand) = Chain();
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(grand));
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(root));
+    }
+
+    [Fact]
+    public void Sibling_index_operations_reorder_children_and_roots()
+    {
+        var p = Make("P").transform;
+        var a = Make("A", p.sceneObject).transform;
+        var b = Make("B", p.sceneObject).transform;
+        var c = Make("C", p.sceneObject).transform;
+        string Order() => string.Concat(Enumerable.Range(0, p.childCount).Select(i => p.GetChild(i).Name));
+
+        Assert.Equal("ABC", Order());
+        c.SetAsFirstSibling();
+        Assert.Equal("CAB", Order());
+        c.SetAsLastSibling();
+        Assert.Equal("ABC", Order());
+        a.SetSiblingIndex(1);
+        Assert.Equal("BAC", Order());
+        Assert.Equal(1, a.GetSiblingIndex());
+        Assert.Equal(2, c.GetSiblingIndex());
+        b.SetSiblingIndex(99);
+        Assert.Equal("ACB", Order());
+        // Children lookups follow the same order.
+        Assert.Equal(new[] { "A", "C", "B" }, p.sceneObject.GetComponentsInChildren<Transform>().Skip(1).Select(t => t.Name));
+
+        var r2 = Make("R2").transform;
+        r2.SetAsFirstSibling();
+        Assert.Equal(0, r2.GetSiblingIndex());
+        Assert.Same(r2.sceneObject, r2.sceneObject.Scene.RootObjects[0]);
+    }
+
+    [Theory]
+    [InlineData("Child", "Child")]
+    [InlineData("Child/Grand", "Grand")]
+    [InlineData("Grand", null)]
+    [InlineData("Child/Nope", null)]
+    public void Find_follows_a_path_of_names(string path, string expected)
+    {
+        var (root, _, _) = Chain();
+        Assert.Equal(expected, root.Find(path)?.Name);
+    }
+
+    [Fact]
+    public void LookAt_faces_the_target_with_up_kept_upward()
+    {
+        var t = Make("T").transform;
+        t.position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 11));
+        Near.Vec(0, 0, 1, t.forward);
+        t.LookAt(new Vector3(11, 1, 1));
+        Near.Vec(1, 0, 0, t.forward);
+        Near.Vec(0, 1, 0, t.up);
+        t.LookAt(new Vector3(1, -9, 1));  // straight down still gives a valid rotation
+        Near.Vec(0, -1, 0, t.forward);
+    }
+
+    [Fact]
+    public void Version_changes_when_an_ancestor_moves()
+    {
+        var (root, child, grand) = Chain();
+        _ = grand.position;
+        int v = grand.Version;
+        root.position += Vector3.UnitX;
+        Assert.NotEqual(v, grand.Version);
+        _ = grand.position;
+        v = grand.Version;
+        child.localRotation = Quaternion.Identity;
+        Assert.NotEqual(v, grand.Version);
+    }
+}
