@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 
 namespace Rozede.Engine;
@@ -38,6 +39,13 @@ public static class SceneFields
 internal static class Cloner
 {
     public static SceneObject Clone(SceneObject original, Transform parent, bool worldPositionStays)
+        => Clone(original, parent, worldPositionStays, null, null);
+
+    /// <summary>
+    /// The copy's placement is set before it joins the world, so its creation callbacks already
+    /// see where it stands: the given world pose, the original's world pose, or its local one.
+    /// </summary>
+    public static SceneObject Clone(SceneObject original, Transform parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -48,20 +56,29 @@ internal static class Cloner
                     f.SetValue(dst, CopyValue(f.GetValue(src), map));
 
         copy.Name = original.Name + "(Clone)";
-        var rt = Runtime.Current;
-        if (parent != null)
+        var t = copy.transform;
+        var from = original.transform;
+        if (position.HasValue || (worldPositionStays && parent != null))
         {
-            if (worldPositionStays)
+            var wp = position ?? from.position;
+            var wr = rotation ?? from.rotation;
+            if (parent == null) { t.localPosition = wp; t.localRotation = wr; }
+            else
             {
-                var wp = original.transform.position; var wr = original.transform.rotation;
-                rt.Reparent(copy, parent.sceneObject);
-                copy.transform.SetPositionAndRotation(wp, wr);
+                t.localPosition = parent.InverseTransformPoint(wp);
+                t.localRotation = Quaternion.Inverse(parent.rotation) * wr;
+                if (!position.HasValue)
+                {
+                    Vector3 ws = from.lossyScale, ps = parent.lossyScale;
+                    t.localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+                }
             }
-            else rt.Reparent(copy, parent.sceneObject);
         }
-        else rt.Reparent(copy, null);
+        Runtime.Current.Reparent(copy, parent?.sceneObject);
         return copy;
     }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     static SceneObject CopyTree(SceneObject src, Dictionary<EngineObject, EngineObject> map)
     {

@@ -206,13 +206,6 @@ public sealed class Runtime : IDisposable
         SetSceneRecursive(obj, target);
     }
 
-    static bool HasSceneless(SceneObject o)
-    {
-        if (o.scene == null) return true;
-        foreach (var c in o.childObjects) if (HasSceneless(c)) return true;
-        return false;
-    }
-
     static void SetSceneRecursive(SceneObject o, Scene s)
     {
         o.scene = s;
@@ -377,9 +370,11 @@ public sealed class Runtime : IDisposable
             o.transform.parentT = null;
             var s = o.scene ?? ActiveSceneForNewObjects;
             s.roots.Add(o);
-            // The whole subtree: a fresh clone's children have no scene yet.
-            if (o.scene != s || HasSceneless(o)) SetSceneRecursive(o, s);
+            // The whole subtree: a fresh clone's children have no scene yet either.
+            if (o.scene != s) SetSceneRecursive(o, s);
         }
+
+        o.transform.MarkDirty();   // world values change with the parent, before any callback reads them
 
         if (!IsLive(o))
         {
@@ -559,8 +554,19 @@ public sealed class Runtime : IDisposable
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
         RunDestroys();
-        FrameEnded?.Invoke();
+        RaiseFrameEnded();
         Settings?.FlushIfDirty();
+    }
+
+    // Each handler alone: a failing one (a scene load, say) must not skip the others or the settings write.
+    void RaiseFrameEnded()
+    {
+        var handlers = FrameEnded;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); } catch (Exception ex) { ReportException(ex, null, "frame end"); }
+        }
     }
 
     /// <summary>Queues work for the input stage of the next frame (scripted UI clicks).</summary>

@@ -157,12 +157,9 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Clone(SceneObject original, Transform parent = null, bool worldPositionStays = false)
         => Cloner.Clone(original, parent, worldPositionStays);
 
+    /// <summary>Clones at a world position and rotation, already in place when its creation callbacks run.</summary>
     public static SceneObject Clone(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null)
-    {
-        var o = Cloner.Clone(original, parent, false);
-        o.transform.SetPositionAndRotation(position, rotation);
-        return o;
-    }
+        => Cloner.Clone(original, parent, false, position, rotation);
 
     public static T Clone<T>(T original, Transform parent = null) where T : Component
     {

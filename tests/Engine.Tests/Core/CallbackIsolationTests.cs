@@ -66,6 +66,17 @@ public class CallbackIsolationTests : CoreFixture
         Assert.Contains(Errors, e => e.Text.Contains("simulate broke"));
     }
 
+    [Fact]
+    public void A_failing_frame_end_handler_does_not_stop_the_others_or_the_settings_write()
+    {
+        bool second = false;
+        rt.FrameEnded += () => throw new InvalidOperationException("load failed");
+        rt.FrameEnded += () => second = true;
+        Frames();
+        Assert.True(second);
+        Assert.Contains(Errors, e => e.Text.Contains("load failed"));
+    }
+
     sealed class Throwing : EngineSystem
     {
         public override void Simulate(float fixedStep) => throw new InvalidOperationException("simulate broke");

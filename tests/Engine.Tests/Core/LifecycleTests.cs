@@ -194,6 +194,60 @@ public class LifecycleTests : CoreFixture
     }
 
     [Fact]
+    public void Moving_objects_around_during_the_creation_pass_still_creates_every_object_once()
+    {
+        var s = Staged();
+        var r = MakeIn(s, "R");
+        var other = MakeIn(s, "Other");
+        foreach (var n in new[] { "A", "B", "C", "D" }) MakeIn(s, n, r).AddComponent<Probe>();
+        // A leaves its parent while the pass is on it; B is moved away before the pass reaches it.
+        Probe.Hooks["A:created"] = p => { p.transform.SetParent(null); r.transform.Find("B").SetParent(other.transform); };
+        rt.AttachScene(s, false);
+        foreach (var n in new[] { "A", "B", "C", "D" })
+            Assert.Equal(1, events.Count(e => e == n + ":created"));
+        Frames();
+        foreach (var n in new[] { "A", "B", "C", "D" })
+            Assert.Equal(1, events.Count(e => e == n + ":first"));
+    }
+
+    [Fact]
+    public void Moving_a_live_object_under_a_staged_one_switches_it_off()
+    {
+        var x = Make("X");
+        x.AddComponent<TickProbe>();
+        var staged = MakeIn(Staged(), "Holder");
+        Frames();
+        Take();
+        x.transform.SetParent(staged.transform);
+        Assert.Equal(new[] { "X:disabled" }, Take());
+        Frames();
+        Assert.Empty(Take());
+        Assert.False(x.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_pass_runs_over_the_list_as_it_began_even_when_it_grows_under_it()
+    {
+        var a = Make("A"); a.AddComponent<TickProbe>();
+        var b = Make("B"); var pb = b.AddComponent<TickProbe>();
+        Frames();
+        Probe.Hooks["A:frame"] = _ =>
+        {
+            Probe.Hooks.Remove("A:frame");
+            for (int i = 0; i < 200; i++) Make("N" + i).AddComponent<TickProbe>();
+            pb.enabled = false;
+        };
+        Take();
+        Frames();
+        var ev = Take();
+        Assert.DoesNotContain("B:frame", ev);
+        Assert.DoesNotContain(ev, e => e.StartsWith("N") && e.EndsWith(":frame"));
+        Assert.Equal(200, ev.Count(e => e.StartsWith("N") && e.EndsWith(":after")));
+        Frames();
+        Assert.Equal(201, Of("frame").Count());
+    }
+
+    [Fact]
     public void Destroy_callbacks_run_only_for_components_that_were_created()
     {
         var s = Staged();

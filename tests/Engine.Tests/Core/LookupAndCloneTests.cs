@@ -122,12 +122,13 @@ public class CloneTests : CoreFixture
         int privateState;
         [NotSerialized] public int runtimeOnly;
         public int seenAtCreation = -1;
+        [NotSerialized] public Vector3 positionAtCreation;
         public int pings;
 
         public int Secret { get => secret; set => secret = value; }
         public int PrivateState { get => privateState; set => privateState = value; }
         public void Ping() => pings++;
-        protected internal override void WhenCreated() => seenAtCreation = number;
+        protected internal override void WhenCreated() { seenAtCreation = number; positionAtCreation = transform.position; }
     }
 
     SceneObject Template(out Holder top, out Holder leafHolder, out SceneObject outside)
@@ -257,13 +258,25 @@ public class CloneTests : CoreFixture
         Near.Vec(parent.TransformPoint(new Vector3(1, 2, 3)), local.transform.position);
         Near.Vec(local.transform.TransformPoint(new Vector3(0, 1, 0)), local.transform.Find("Leaf").position);
 
+        Near.Vec(local.transform.position, local.GetComponent<Holder>().positionAtCreation);
+
+        parent.localScale = new Vector3(2, 2, 2);
         var world = SceneObject.Clone(t, parent, true);
         Near.Vec(t.transform.position, world.transform.position);
         Near.Rot(t.transform.rotation, world.transform.rotation);
+        Near.Vec(t.transform.lossyScale, world.transform.lossyScale);
+        Near.Vec(t.transform.position, world.GetComponent<Holder>().positionAtCreation);
 
+        // Placed clones are in place before their creation callbacks run.
         var placed = SceneObject.Clone(t, new Vector3(0, 5, 0), MathX.Euler(0, 180, 0));
         Near.Vec(0, 5, 0, placed.transform.position);
         Near.Vec(0, 0, -1, placed.transform.forward);
+        Near.Vec(0, 5, 0, placed.GetComponent<Holder>().positionAtCreation);
+        var placedUnder = SceneObject.Clone(t, new Vector3(0, 5, 0), MathX.Euler(0, 180, 0), parent);
+        Assert.Same(parent, placedUnder.transform.parent);
+        Near.Vec(0, 5, 0, placedUnder.transform.position);
+        Near.Vec(0, 0, -1, placedUnder.transform.forward);
+        Near.Vec(0, 5, 0, placedUnder.GetComponent<Holder>().positionAtCreation);
     }
 
     [Fact]

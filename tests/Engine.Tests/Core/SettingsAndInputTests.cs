@@ -178,12 +178,14 @@ public class InputTests : CoreFixture
         var reads = new List<(bool, bool, bool)>();
         Make("A").AddComponent<TickProbe>();
         Make("B").AddComponent<TickProbe>();
-        Probe.Hooks["A:frame"] = _ => { reads.Add(Read()); rt.Input.Release("Jump"); rt.Input.Press("Fire"); };
-        Probe.Hooks["B:frame"] = _ => { reads.Add(Read()); Assert.False(Input.GetButton("Fire")); Assert.False(Input.GetButtonDown("Fire")); };
         rt.Input.Press("Jump");
         Frames();
+        // A host event arriving in the middle of a frame only shows from the next one.
+        Probe.Hooks["A:frame"] = _ => { reads.Add(Read()); rt.Input.Release("Jump"); rt.Input.Press("Fire"); };
+        Probe.Hooks["B:frame"] = _ => { reads.Add(Read()); Assert.False(Input.GetButton("Fire")); Assert.False(Input.GetButtonDown("Fire")); };
+        Frames();
+        Assert.Equal((false, true, false), reads[0]);
         Assert.Equal(reads[0], reads[1]);
-        Assert.Equal((true, true, false), reads[1]);
         Probe.Hooks.Clear();
         Frames();
         Assert.Equal((false, false, true), Read());
