@@ -88,8 +88,12 @@ internal sealed class RoutineScheduler
         foreach (var r in running) if (ReferenceEquals(r.owner.owner, o)) r.done = true;
     }
 
+    // A body that keeps yielding enumerators that end at once would never give the frame back.
+    const int MaxPlainCalls = 1000;
+
     void Step(Routine r)
     {
+        int plainCalls = 0;
         while (true)
         {
             if (r.done) return;
@@ -117,7 +121,7 @@ internal sealed class RoutineScheduler
                     r.kind = Routine.WaitKind.Other;
                     r.waitingOn = r.nested = Start(r.owner, inner);
                     // A nested routine that ended without waiting is just a call: go straight on.
-                    if (r.nested.done) continue;
+                    if (r.nested.done && ++plainCalls <= MaxPlainCalls) continue;
                     break;
                 case WaitUntil u: r.kind = Routine.WaitKind.Until; r.until = u.Condition; break;
                 case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
@@ -148,7 +152,8 @@ internal sealed class RoutineScheduler
             case Routine.WaitKind.Frame: return rt.FrameCount >= r.resumeFrame;
             case Routine.WaitKind.GameTime: return rt.FrameCount >= r.resumeFrame && rt.GameTime + Epsilon >= r.resumeAt;
             case Routine.WaitKind.RealTime: return rt.FrameCount >= r.resumeFrame && rt.RealTime + Epsilon >= r.resumeAt;
-            case Routine.WaitKind.Other: return r.waitingOn == null || r.waitingOn.done;
+            // Waking on the end of the awaited routine happens in Finish; this is for one already over or stopped.
+            case Routine.WaitKind.Other: return rt.FrameCount >= r.resumeFrame && (r.waitingOn == null || r.waitingOn.done);
             case Routine.WaitKind.Until:
                 if (rt.FrameCount < r.resumeFrame) return false;
                 try { return r.until(); }

@@ -219,6 +219,24 @@ public class TimeAndRoutineTests : CoreFixture
     }
 
     [Fact]
+    public void Yielding_routines_that_are_already_over_gives_the_frame_back()
+    {
+        var p = Host();
+        int rounds = 0;
+        IEnumerator Nothing() { yield break; }
+        IEnumerator Spin() { while (true) { rounds++; yield return Nothing(); } }
+        var done = p.Run(Nothing());
+        long resumed = -1;
+        IEnumerator OnDone() { yield return done; resumed = Time.FrameCount; }
+        p.Run(Spin());
+        p.Run(OnDone());
+        Assert.InRange(rounds, 1, 1001);
+        Frames(2);
+        Assert.InRange(rounds, 3, 3003);
+        Assert.Equal(1, resumed);
+    }
+
+    [Fact]
     public void Stopping_a_routine_also_stops_the_routine_nested_in_it()
     {
         var p = Host();
