@@ -43,7 +43,7 @@ public sealed class PersistentListener
     public override string ToString() => $"{Target?.ToString() ?? "none"}.{Method}";
 }
 
-/// <summary>Shared parts of bound events: persistent listeners first, then run-time ones, over a snapshot.</summary>
+/// <summary>What every bound event shares: persistent listeners first, then run-time ones, over a snapshot.</summary>
 public abstract class BoundEventBase
 {
     internal readonly List<PersistentListener> persistent = new();

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Rozede.Engine;
 
 /// <summary>
-/// An engine subsystem that takes part in the frame (physics, animation, rendering backends).
+/// An engine subsystem with a place in the frame (physics, animation, rendering backends).
 /// </summary>
 public abstract class EngineSystem
 {

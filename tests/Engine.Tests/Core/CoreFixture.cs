@@ -99,7 +99,7 @@ public class Probe2 : Probe
     protected override string Key => Name + "#2";
 }
 
-/// <summary>A probe that also takes part in the per-frame and after-frame stages.</summary>
+/// <summary>A probe that also runs in the per-frame and after-frame stages.</summary>
 public class TickProbe : Probe
 {
     protected internal override void EachFrame() => Note("frame");
