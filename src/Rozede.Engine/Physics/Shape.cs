@@ -1,7 +1,166 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace Rozede.Engine.Physics;
 
-/// <summary>Base of the physics shapes (box, sphere, capsule). A trigger reports contacts without pushing.</summary>
+/// <summary>
+/// Base of the physics shapes (box, sphere, capsule). A shape belongs to the nearest
+/// <see cref="PhysicsBody"/> on its object or above it; without one it is a static collider.
+/// It is sized by its object's world scale. A trigger reports contacts without pushing.
+/// </summary>
+/// <remarks>
+/// Moving the object is seen at once by queries. Changing the fields (size, center,
+/// <see cref="isTrigger"/>) takes effect at the next physics step or <see cref="Physics.SyncTransforms"/>;
+/// contact filtering and query filters read <see cref="isTrigger"/> live.
+/// </remarks>
 public abstract class Shape : Component
 {
     public bool isTrigger;
+    /// <summary>Offset of the shape in its object's local frame (scaled with the object).</summary>
+    public Vector3 center;
+
+    static int lastId;
+    /// <summary>Creation order; contact events and overlap results are sorted by it.</summary>
+    internal readonly int id = Interlocked.Increment(ref lastId);
+
+    internal PhysicsSystem system;
+    /// <summary>Enabled in physics: between its enable and disable callbacks.</summary>
+    internal bool registered;
+    /// <summary>The body or static holder it lives on; none while its body is disabled.</summary>
+    internal BodyEntry entry;
+    internal RigidBodyShape jshape;
+    internal bool onEntryObject;
+    internal int seenVersion;
+    internal int pairCount;
+
+    // What the current Jitter shape was built from.
+    internal Vector4 builtGeometry;
+    internal Vector3 builtCenter;
+    internal Vector3 builtScale;
+    internal bool builtTrigger;
+    internal Vector3 builtRelPos;
+    internal Quaternion builtRelRot = Quaternion.Identity;
+    internal Quaternion builtAxis = Quaternion.Identity;
+
+    /// <summary>The body this shape moves with; none for a static collider.</summary>
+    public PhysicsBody attachedBody => entry?.body;
+
+    /// <summary>True while the shape takes part in contacts and queries.</summary>
+    public bool inWorld => entry != null && jshape != null;
+
+    /// <summary>World-space bounding box (empty when not in the world).</summary>
+    public (Vector3 min, Vector3 max) bounds
+    {
+        get
+        {
+            if (!inWorld) return (Vector3.Zero, Vector3.Zero);
+            system.EnsureSynced();
+            var b = jshape.WorldBoundingBox;
+            return (PhysicsSystem.N(b.Min), PhysicsSystem.N(b.Max));
+        }
+    }
+
+    protected internal sealed override void WhenEnabled() => PhysicsSystem.Of(Runtime.Current, true).AddShape(this);
+    protected internal sealed override void WhenDisabled() => system?.RemoveShape(this);
+
+    /// <summary>Size parameters packed for change detection.</summary>
+    internal abstract Vector4 Geometry { get; }
+
+    /// <summary>The Jitter shape in this shape's own frame, sized by <paramref name="scale"/>; <paramref name="axis"/> turns it into place.</summary>
+    internal abstract RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis);
+
+    internal const float MinExtent = 1e-4f;
+    internal static float Size(float v) => MathF.Max(MathF.Abs(v), MinExtent);
+}
+
+/// <summary>A box of <see cref="size"/> around <see cref="Shape.center"/>.</summary>
+public sealed class BoxShape : Shape
+{
+    public Vector3 size = Vector3.One;
+
+    internal override Vector4 Geometry => new(size, 0f);
+
+    internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
+    {
+        axis = Quaternion.Identity;
+        return new JBox(new JVector(Size(size.X * scale.X), Size(size.Y * scale.Y), Size(size.Z * scale.Z))) { owner = this };
+    }
+}
+
+/// <summary>A sphere; the largest axis of the object's scale scales the radius.</summary>
+public sealed class SphereShape : Shape
+{
+    public float radius = 0.5f;
+
+    internal override Vector4 Geometry => new(radius, 0f, 0f, 0f);
+
+    internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
+    {
+        axis = Quaternion.Identity;
+        float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return new JSphere(Size(radius * s)) { owner = this };
+    }
+}
+
+/// <summary>
+/// A capsule of total <see cref="height"/> (end to end, caps included) along <see cref="direction"/>.
+/// The scale along that axis scales the height; the larger of the other two scales the radius.
+/// </summary>
+public sealed class CapsuleShape : Shape
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public CapsuleDirection direction = CapsuleDirection.Y;
+
+    internal override Vector4 Geometry => new(radius, height, (float)direction, 0f);
+
+    internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
+    {
+        float along, across;
+        switch (direction)
+        {
+            case CapsuleDirection.X:
+                along = scale.X; across = MathF.Max(scale.Y, scale.Z);
+                axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+                break;
+            case CapsuleDirection.Z:
+                along = scale.Z; across = MathF.Max(scale.X, scale.Y);
+                axis = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                break;
+            default:
+                along = scale.Y; across = MathF.Max(scale.X, scale.Z);
+                axis = Quaternion.Identity;
+                break;
+        }
+        float r = Size(radius * across);
+        // Jitter's length is the straight part between the two cap centres.
+        float straight = MathF.Max(MathF.Abs(height * along) - 2f * r, 0f);
+        return new JCapsule(r, straight) { owner = this };
+    }
+}
+
+// Jitter shapes that know their component, so pair filters and queries map back without a lookup.
+internal sealed class JBox : Jitter2.Collision.Shapes.BoxShape
+{
+    internal Shape owner;
+    public JBox(JVector size) : base(size) { }
+}
+
+internal sealed class JSphere : Jitter2.Collision.Shapes.SphereShape
+{
+    internal Shape owner;
+    public JSphere(float radius) : base(radius) { }
+}
+
+internal sealed class JCapsule : Jitter2.Collision.Shapes.CapsuleShape
+{
+    internal Shape owner;
+    public JCapsule(float radius, float length) : base(radius, length) { }
+}
+
+internal sealed class JPlaced : TransformedShape
+{
+    internal Shape owner;
+    public JPlaced(RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation) { }
 }

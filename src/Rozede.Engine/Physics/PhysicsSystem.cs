@@ -1,0 +1,955 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rozede.Engine.Physics;
+
+/// <summary>One Jitter body: a <see cref="PhysicsBody"/>, or the static holder of a bodiless object's shapes.</summary>
+internal sealed class BodyEntry
+{
+    internal readonly PhysicsBody body;
+    internal readonly SceneObject obj;
+    internal readonly Transform transform;
+    internal readonly RigidBody jb;
+    internal readonly List<Shape> shapes = new(2);
+    internal int index;
+    internal int seenVersion;
+    internal bool massDirty = true;
+
+    // What was last handed to Jitter, so unchanged fields cost nothing.
+    internal BodyKind appliedKind = BodyKind.Static;
+    internal float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN, appliedStep = float.NaN;
+    internal float appliedFriction = float.NaN, appliedBounciness = float.NaN;
+    internal bool appliedGravity = true;
+    internal MotionAxes appliedAxes = MotionAxes.All;
+
+    // Last pose written to the transform.
+    internal Vector3 writtenPos;
+    internal Quaternion writtenRot;
+
+    internal bool sweeping;
+    internal JVector velocityBeforeSweep, angularBeforeSweep;
+
+    internal BodyEntry(PhysicsBody body, SceneObject obj, RigidBody jb)
+    {
+        this.body = body;
+        this.obj = obj;
+        transform = obj.transform;
+        this.jb = jb;
+    }
+}
+
+/// <summary>
+/// The physics world of one runtime, over Jitter2 stepped on the calling thread. It adds itself
+/// to <see cref="Runtime.Systems"/> when the first body or shape is enabled. Each fixed step:
+/// push moved transforms and changed fields into Jitter, step, write dynamic poses back,
+/// then work out trigger contacts and call their enter and leave callbacks.
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem
+{
+    public const float DefaultGravity = -9.81f;
+
+    readonly Runtime runtime;
+    internal readonly World world;
+    internal float stepLength;
+
+    readonly List<BodyEntry> entries = new();
+    readonly Dictionary<SceneObject, BodyEntry> holders = new();
+    /// <summary>Shapes on another object than their body's: their own transforms are watched.</summary>
+    readonly List<Shape> compound = new();
+    readonly List<Shape> triggers = new();
+    /// <summary>Shapes of <see cref="PhysicsBody"/> entries; a trigger contact needs one of these.</summary>
+    readonly List<Shape> bodyShapes = new();
+    /// <summary>Shapes added since the last step: code sets their fields right after adding them, so queries check these.</summary>
+    readonly List<Shape> fresh = new();
+
+    readonly uint[] ignoreLayers = new uint[32];
+    readonly HashSet<long> ignoredPairs = new();
+
+    Dictionary<long, (Shape a, Shape b)> contacts = new();
+    Dictionary<long, (Shape a, Shape b)> nextContacts = new();
+    readonly List<long> leaving = new(), entering = new();
+    readonly List<(Shape a, Shape b)> events = new();
+    readonly Stack<List<Component>> callBuffers = new();
+
+    public bool queriesHitTriggers = true;
+
+    internal PhysicsSystem(Runtime rt)
+    {
+        runtime = rt;
+        stepLength = rt.FixedStep;
+        world = new World
+        {
+            Gravity = new JVector(0f, DefaultGravity, 0f),
+            // No triangle meshes here, so Jitter's edge filter would only cost time.
+            NarrowPhaseFilter = null,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        rayPre = RayPre;
+        rayPost = RayPost;
+        sweepPre = SweepPre;
+        sweepPost = SweepPost;
+    }
+
+    public Vector3 gravity
+    {
+        get => N(world.Gravity);
+        set => world.Gravity = J(value);
+    }
+
+    // ---- finding the system ----
+
+    [ThreadStatic] static Runtime cachedRuntime;
+    [ThreadStatic] static PhysicsSystem cachedSystem;
+
+    /// <summary>The physics system of <paramref name="rt"/>; made and registered on first need when <paramref name="create"/>.</summary>
+    public static PhysicsSystem Of(Runtime rt, bool create)
+    {
+        if (rt == null) return null;
+        if (ReferenceEquals(rt, cachedRuntime)) return cachedSystem;
+        PhysicsSystem found = null;
+        foreach (var s in rt.Systems)
+            if (s is PhysicsSystem p) { found = p; break; }
+        if (found == null)
+        {
+            if (!create) return null;
+            found = new PhysicsSystem(rt);
+            rt.Systems.Add(found);
+        }
+        cachedRuntime = rt;
+        cachedSystem = found;
+        return found;
+    }
+
+    internal static PhysicsSystem Current(bool create) => Of(create ? Runtime.Current : Runtime.CurrentOrNull, create);
+
+    // ---- conversions ----
+
+    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 N(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion N(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static float ClampMass(float m) => m > 1e-4f ? m : 1e-4f;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 to 31");
+        if (ignore) { ignoreLayers[a] |= 1u << b; ignoreLayers[b] |= 1u << a; }
+        else { ignoreLayers[a] &= ~(1u << b); ignoreLayers[b] &= ~(1u << a); }
+        WakeAll();
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+        => (uint)a < 32 && (uint)b < 32 && (ignoreLayers[a] & (1u << b)) != 0;
+
+    public void IgnoreCollision(Shape a, Shape b, bool ignore)
+    {
+        if (a == null || b == null || a == b) return;
+        if (ignore) ignoredPairs.Add(PairKey(a, b)); else ignoredPairs.Remove(PairKey(a, b));
+        WakeAll();
+    }
+
+    public bool GetIgnoreCollision(Shape a, Shape b) => a != null && b != null && ignoredPairs.Contains(PairKey(a, b));
+
+    internal bool Collide(Shape a, Shape b)
+    {
+        if ((ignoreLayers[a.sceneObject.layer] & (1u << b.sceneObject.layer)) != 0) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a, b));
+    }
+
+    // Resting bodies would otherwise keep a contact that a rule change has just removed.
+    void WakeAll()
+    {
+        foreach (var e in entries)
+            if (e.body != null && e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
+    }
+
+    static long PairKey(Shape a, Shape b)
+        => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    internal static Shape OwnerOf(IDynamicTreeProxy p) => p switch
+    {
+        JBox b => b.owner,
+        JPlaced t => t.owner,
+        JCapsule c => c.owner,
+        JSphere s => s.owner,
+        _ => null,
+    };
+
+    sealed class PairFilter : IBroadPhaseFilter
+    {
+        readonly PhysicsSystem sys;
+        public PairFilter(PhysicsSystem sys) { this.sys = sys; }
+
+        // Trigger pairs never reach Jitter's narrow phase: they must not push, and our own
+        // overlap pass reports them, also for pairs Jitter skips (kinematic or sleeping).
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = OwnerOf(proxyA);
+            var b = OwnerOf(proxyB);
+            if (a == null || b == null) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            return sys.Collide(a, b);
+        }
+    }
+
+    // ---- registration ----
+
+    internal void AddBody(PhysicsBody b)
+    {
+        if (b.entry != null) return;
+        b.system = this;
+        var jb = world.CreateRigidBody();
+        var e = new BodyEntry(b, b.sceneObject, jb);
+        jb.Tag = e;
+        e.index = entries.Count;
+        entries.Add(e);
+        b.entry = e;
+        ApplyBodyFields(e, stepLength, true);
+        PlaceFromTransform(e);
+
+        // Its shapes: registered ones below it that have no nearer body. Some may sit in a static holder.
+        foreach (var s in b.sceneObject.GetComponentsInChildren<Shape>(true))
+        {
+            if (!s.registered || s.system != this || OwnerBodyOf(s) != b) continue;
+            if (s.entry != null) Detach(s);
+            Attach(s, e);
+        }
+        ApplyMass(e);
+
+        var (v, w) = b.TakeHeldVelocities();
+        if (e.appliedKind == BodyKind.Dynamic)
+        {
+            jb.Velocity = J(v);
+            jb.AngularVelocity = J(w);
+        }
+    }
+
+    internal void RemoveBody(PhysicsBody b)
+    {
+        var e = b.entry;
+        if (e == null) return;
+        b.HoldVelocities(N(e.jb.Velocity), N(e.jb.AngularVelocity));
+        for (int i = e.shapes.Count - 1; i >= 0; i--) Detach(e.shapes[i]);
+        RemoveEntry(e);
+        b.entry = null;
+    }
+
+    /// <summary>Shapes left without their body become static colliders, or join a body further up.</summary>
+    internal void BodyDestroyed(PhysicsBody b)
+    {
+        if (b.sceneObject == null) return;
+        foreach (var s in b.sceneObject.GetComponentsInChildren<Shape>(true))
+            if (s.registered && s.system == this && s.entry == null) Home(s);
+    }
+
+    internal void AddShape(Shape s)
+    {
+        if (s.registered) return;
+        s.system = this;
+        s.registered = true;
+        Home(s);
+    }
+
+    internal void RemoveShape(Shape s)
+    {
+        if (!s.registered) return;
+        Detach(s);
+        s.registered = false;
+    }
+
+    void Home(Shape s)
+    {
+        var owner = OwnerBodyOf(s);
+        if (owner != null)
+        {
+            // A disabled body takes its shapes when it is enabled again.
+            if (owner.entry != null && owner.system == this) Attach(s, owner.entry);
+            return;
+        }
+        if (!holders.TryGetValue(s.sceneObject, out var h))
+        {
+            var jb = world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            h = new BodyEntry(null, s.sceneObject, jb) { appliedKind = BodyKind.Static };
+            jb.Tag = h;
+            h.index = entries.Count;
+            entries.Add(h);
+            holders.Add(s.sceneObject, h);
+            PlaceFromTransform(h);
+        }
+        Attach(s, h);
+    }
+
+    static PhysicsBody OwnerBodyOf(Shape s)
+    {
+        for (var t = s.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.sceneObject.Components)
+                if (c is PhysicsBody b && !b.destroyed && !b.dying) return b;
+        }
+        return null;
+    }
+
+    void Attach(Shape s, BodyEntry e)
+    {
+        s.entry = e;
+        s.onEntryObject = s.sceneObject == e.obj;
+        e.shapes.Add(s);
+        Build(s);
+        if (!s.onEntryObject) compound.Add(s);
+        if (s.builtTrigger) triggers.Add(s);
+        if (e.body != null) bodyShapes.Add(s);
+        fresh.Add(s);
+        e.massDirty = true;
+    }
+
+    /// <summary>Takes a shape out of the world. Its contacts are forgotten without a leave call.</summary>
+    void Detach(Shape s)
+    {
+        var e = s.entry;
+        if (e == null) return;
+        Forget(s);
+        if (s.jshape != null)
+        {
+            e.jb.RemoveShape(s.jshape, MassInertiaUpdateMode.Preserve);
+            s.jshape = null;
+        }
+        e.shapes.Remove(s);
+        if (!s.onEntryObject) compound.Remove(s);
+        if (s.builtTrigger) triggers.Remove(s);
+        if (e.body != null) bodyShapes.Remove(s);
+        fresh.Remove(s);
+        s.entry = null;
+        e.massDirty = true;
+        if (e.body == null && e.shapes.Count == 0) RemoveEntry(e);
+    }
+
+    void RemoveEntry(BodyEntry e)
+    {
+        int last = entries.Count - 1;
+        if (e.index >= 0 && e.index <= last && entries[e.index] == e)
+        {
+            var moved = entries[last];
+            entries[e.index] = moved;
+            moved.index = e.index;
+            entries.RemoveAt(last);
+        }
+        e.index = -1;
+        if (e.body == null) holders.Remove(e.obj);
+        world.Remove(e.jb);
+    }
+
+    void Forget(Shape s)
+    {
+        if (s.pairCount == 0) return;
+        leaving.Clear();
+        foreach (var kv in contacts)
+            if (kv.Value.a == s || kv.Value.b == s) leaving.Add(kv.Key);
+        foreach (var k in leaving)
+        {
+            var (a, b) = contacts[k];
+            a.pairCount--; b.pairCount--;
+            contacts.Remove(k);
+        }
+        leaving.Clear();
+    }
+
+    // ---- building Jitter shapes ----
+
+    void Build(Shape s)
+    {
+        var e = s.entry;
+        var t = s.transform;
+        var scale = Abs(t.lossyScale);
+        var raw = s.CreateRaw(scale, out var axis);
+        s.builtGeometry = s.Geometry;
+        s.builtCenter = s.center;
+        s.builtScale = scale;
+        s.builtTrigger = s.isTrigger;
+
+        Vector3 relPos = Vector3.Zero;
+        Quaternion relRot = Quaternion.Identity;
+        if (!s.onEntryObject) Relative(s, e, out relPos, out relRot);
+        s.builtRelPos = relPos;
+        s.builtRelRot = relRot;
+        s.builtAxis = axis;
+        s.seenVersion = t.Version;
+
+        var offset = relPos + Vector3.Transform(s.center * scale, relRot);
+        var turn = relRot * axis;
+        RigidBodyShape js;
+        if (!s.onEntryObject || offset.LengthSquared() > 1e-12f || !IsIdentity(turn))
+            js = new JPlaced(raw, J(offset), JMatrix.CreateFromQuaternion(J(Quaternion.Normalize(turn)))) { owner = s };
+        else
+            js = raw;
+        s.jshape = js;
+        e.jb.AddShape(js, MassInertiaUpdateMode.Preserve);
+    }
+
+    void Rebuild(Shape s)
+    {
+        var e = s.entry;
+        bool wasTrigger = s.builtTrigger;
+        e.jb.RemoveShape(s.jshape, MassInertiaUpdateMode.Preserve);
+        Build(s);
+        if (wasTrigger != s.builtTrigger)
+        {
+            if (s.builtTrigger) triggers.Add(s); else triggers.Remove(s);
+        }
+        e.massDirty = true;
+        if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
+    }
+
+    /// <summary>Pose of a shape's object in its body's frame (the body frame has no scale).</summary>
+    static void Relative(Shape s, BodyEntry e, out Vector3 pos, out Quaternion rot)
+    {
+        var bt = e.transform;
+        var st = s.transform;
+        var inv = Quaternion.Conjugate(bt.rotation);
+        rot = Quaternion.Normalize(inv * st.rotation);
+        pos = Vector3.Transform(st.position - bt.position, inv);
+    }
+
+    static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-7f;
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
+    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
+
+    void ApplyMass(BodyEntry e)
+    {
+        e.massDirty = false;
+        if (e.body == null) return;
+        float m = ClampMass(e.body.mass);
+        e.appliedMass = e.body.mass;
+        var inertia = JSymmetricMatrix.Zero;
+        float total = 0f;
+        foreach (var s in e.shapes)
+        {
+            if (s.builtTrigger || s.jshape == null) continue;
+            s.jshape.CalculateMassInertia(out var si, out _, out var sm);
+            inertia = JSymmetricMatrix.Add(inertia, si);
+            total += sm;
+        }
+        // Without solid shapes: a solid ball of half a metre.
+        if (total <= 1e-12f) { inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f); total = 1f; }
+        inertia = JSymmetricMatrix.Multiply(inertia, m / total);
+        e.jb.SetMassInertia(inertia, m);
+    }
+
+    void ApplyBodyFields(BodyEntry e, float step, bool force)
+    {
+        var b = e.body;
+        var jb = e.jb;
+        if (force || b.kind != e.appliedKind)
+        {
+            // A body changing kind starts from rest: a kinematic one must not drift on the speed it
+            // had, and Jitter refuses speeds on static bodies (so they are cleared first).
+            if (jb.MotionType != MotionType.Static)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+            jb.MotionType = b.kind switch
+            {
+                BodyKind.Kinematic => MotionType.Kinematic,
+                BodyKind.Static => MotionType.Static,
+                _ => MotionType.Dynamic,
+            };
+            e.appliedKind = b.kind;
+            e.massDirty = true;
+            jb.SetActivationState(b.kind != BodyKind.Static);
+        }
+        if (force || b.drag != e.appliedDrag || b.angularDrag != e.appliedAngularDrag || step != e.appliedStep)
+        {
+            // Jitter damps by a fraction per step; this is the fraction a drag of d per second gives.
+            float lin = MathF.Max(b.drag, 0f) * step, ang = MathF.Max(b.angularDrag, 0f) * step;
+            jb.Damping = (lin / (1f + lin), ang / (1f + ang));
+            e.appliedDrag = b.drag;
+            e.appliedAngularDrag = b.angularDrag;
+            e.appliedStep = step;
+        }
+        if (force || b.useGravity != e.appliedGravity)
+        {
+            jb.AffectedByGravity = b.useGravity;
+            e.appliedGravity = b.useGravity;
+            if (b.kind != BodyKind.Static) jb.SetActivationState(true);
+        }
+        if (force || b.friction != e.appliedFriction || b.bounciness != e.appliedBounciness)
+        {
+            jb.Friction = MathF.Max(b.friction, 0f);
+            jb.Restitution = Math.Clamp(b.bounciness, 0f, 1f);
+            e.appliedFriction = b.friction;
+            e.appliedBounciness = b.bounciness;
+        }
+        ApplyFreezes(e);
+        if (b.mass != e.appliedMass) e.massDirty = true;
+    }
+
+    /// <summary>Hands the freeze fields to Jitter; Jitter drops speed along a frozen axis at once.</summary>
+    internal void ApplyFreezes(BodyEntry e)
+    {
+        var b = e.body;
+        var axes = MotionAxes.All;
+        if (b.freezePositionX) axes &= ~MotionAxes.LinearX;
+        if (b.freezePositionY) axes &= ~MotionAxes.LinearY;
+        if (b.freezePositionZ) axes &= ~MotionAxes.LinearZ;
+        if (b.freezeRotationX) axes &= ~MotionAxes.AngularX;
+        if (b.freezeRotationY) axes &= ~MotionAxes.AngularY;
+        if (b.freezeRotationZ) axes &= ~MotionAxes.AngularZ;
+        if (axes == e.appliedAxes) return;
+        e.jb.AllowedMotion = axes;
+        e.appliedAxes = axes;
+        if (e.appliedKind != BodyKind.Static) e.jb.SetActivationState(true);
+    }
+
+    /// <summary>The torque that gives <paramref name="angularAcceleration"/> to the body as it is turned now.</summary>
+    internal Vector3 InertiaTimes(BodyEntry e, Vector3 angularAcceleration)
+    {
+        var inv = e.jb.Data.InverseInertiaWorld;
+        if (!JSymmetricMatrix.Inverse(inv, out var inertia)) return Vector3.Zero;
+        return N(JVector.Transform(J(angularAcceleration), inertia));
+    }
+
+    // ---- transforms into Jitter ----
+
+    /// <summary>Puts the Jitter body where its transform is, and notes the transform's version.</summary>
+    static void PlaceFromTransform(BodyEntry e)
+    {
+        var t = e.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        e.seenVersion = t.Version;
+        e.jb.Orientation = J(rot);
+        e.jb.Position = J(pos);
+        e.writtenPos = pos;
+        e.writtenRot = rot;
+    }
+
+    void TransformMoved(BodyEntry e)
+    {
+        PlaceFromTransform(e);
+        if (e.body != null)
+        {
+            // Placing a kinematic body by hand is a teleport, not a sweep.
+            if (e.appliedKind == BodyKind.Kinematic) { e.jb.Velocity = JVector.Zero; e.jb.AngularVelocity = JVector.Zero; }
+        }
+        for (int i = e.shapes.Count - 1; i >= 0; i--)
+        {
+            var s = e.shapes[i];
+            if (!s.onEntryObject) continue;
+            if (e.body == null && OwnerBodyOf(s) != null) { Detach(s); Home(s); continue; } // now under a body
+            if (!Near(Abs(s.transform.lossyScale), s.builtScale)) Rebuild(s);
+        }
+    }
+
+    void CompoundMoved(Shape s)
+    {
+        var e = s.entry;
+        var t = s.transform;
+        _ = t.position; // clean, so later moves of its parents bump its version again
+        s.seenVersion = t.Version;
+        if (OwnerBodyOf(s) != e.body) { Detach(s); Home(s); return; }
+        Relative(s, e, out var pos, out var rot);
+        var scale = Abs(t.lossyScale);
+        if (!Near(scale, s.builtScale)) { Rebuild(s); return; }
+        if (Near(pos, s.builtRelPos) && Near(rot, s.builtRelRot)) return;
+
+        // Moved within its body (an animated limb): re-place the shape without rebuilding it.
+        s.builtRelPos = pos;
+        s.builtRelRot = rot;
+        var placed = (JPlaced)s.jshape;
+        var axis = s.builtAxis;
+        placed.Translation = J(pos + Vector3.Transform(s.builtCenter * scale, rot));
+        placed.Transformation = JMatrix.CreateFromQuaternion(J(Quaternion.Normalize(rot * axis)));
+        placed.UpdateWorldBoundingBox();
+        world.DynamicTree.Update(placed);
+        if (!s.builtTrigger) e.massDirty = true;
+        if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
+    }
+
+    bool anyMassDirty;
+
+    static bool FieldsChanged(Shape s) => s.isTrigger != s.builtTrigger || s.center != s.builtCenter || s.Geometry != s.builtGeometry;
+
+    /// <summary>Pushes every transform moved since the last look into Jitter.</summary>
+    internal void EnsureSynced()
+    {
+        for (int i = fresh.Count - 1; i >= 0; i--)
+        {
+            if (i >= fresh.Count) continue;
+            var s = fresh[i];
+            if (FieldsChanged(s)) Rebuild(s);
+        }
+        var list = entries;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.transform.Version != e.seenVersion) TransformMoved(e);
+        }
+        var comp = compound;
+        for (int i = comp.Count - 1; i >= 0; i--)
+        {
+            if (i >= comp.Count) continue;
+            var s = comp[i];
+            if (s.transform.Version != s.seenVersion) CompoundMoved(s);
+        }
+    }
+
+    /// <summary>Like <see cref="EnsureSynced"/>, and also picks up changed body and shape fields.</summary>
+    internal void SyncAll(float step)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.body != null) ApplyBodyFields(e, step, false);
+            var shapes = e.shapes;
+            for (int k = shapes.Count - 1; k >= 0; k--)
+            {
+                var s = shapes[k];
+                if (FieldsChanged(s)) Rebuild(s);
+            }
+        }
+        fresh.Clear();
+        EnsureSynced();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.massDirty) ApplyMass(e);
+        }
+    }
+
+    // ---- the step ----
+
+    public override void Simulate(float fixedStep)
+    {
+        if (fixedStep <= 0f) return;
+        stepLength = fixedStep;
+        SyncAll(fixedStep);
+        BeforeStep(fixedStep);
+        world.Step(fixedStep, multiThread: false);
+        AfterStep();
+        FindContacts();
+        CallContactEvents();
+    }
+
+    void BeforeStep(float dt)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var b = e.body;
+            if (b == null) continue;
+            var jb = e.jb;
+            if (b.hasMoveTarget || b.hasRotateTarget)
+            {
+                if (e.appliedKind == BodyKind.Kinematic)
+                {
+                    // Swept by velocity so it pushes what is in its way; placed exactly after the step.
+                    e.sweeping = true;
+                    e.velocityBeforeSweep = jb.Velocity;
+                    e.angularBeforeSweep = jb.AngularVelocity;
+                    if (b.hasMoveTarget) jb.Velocity = (J(b.moveTarget) - jb.Position) * (1f / dt);
+                    if (b.hasRotateTarget)
+                    {
+                        var dq = Quaternion.Normalize(b.rotateTarget * Quaternion.Conjugate(N(jb.Orientation)));
+                        if (dq.W < 0f) dq = -dq;
+                        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                        jb.AngularVelocity = axis.LengthSquared() > 1e-12f ? J(Vector3.Normalize(axis) * (angle / dt)) : JVector.Zero;
+                    }
+                    jb.SetActivationState(true);
+                }
+                else
+                {
+                    if (b.hasMoveTarget) jb.Position = J(b.moveTarget);
+                    if (b.hasRotateTarget) jb.Orientation = J(b.rotateTarget);
+                    b.hasMoveTarget = b.hasRotateTarget = false;
+                }
+            }
+            if (b.pendingForce != Vector3.Zero || b.pendingTorque != Vector3.Zero)
+            {
+                if (e.appliedKind == BodyKind.Dynamic)
+                {
+                    // Applied here rather than through Jitter's force, which acts a step late.
+                    jb.Velocity += J(b.pendingForce * (dt / ClampMass(b.mass)));
+                    jb.AngularVelocity += JVector.Transform(J(b.pendingTorque * dt), jb.Data.InverseInertiaWorld);
+                    jb.SetActivationState(true);
+                }
+                b.pendingForce = b.pendingTorque = Vector3.Zero;
+            }
+        }
+    }
+
+    void AfterStep()
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var b = e.body;
+            if (b == null || e.appliedKind == BodyKind.Static) continue;
+            var jb = e.jb;
+            if (e.sweeping)
+            {
+                if (b.hasMoveTarget) jb.Position = J(b.moveTarget);
+                if (b.hasRotateTarget) jb.Orientation = J(b.rotateTarget);
+                jb.Velocity = e.velocityBeforeSweep;
+                jb.AngularVelocity = e.angularBeforeSweep;
+                b.hasMoveTarget = b.hasRotateTarget = false;
+                e.sweeping = false;
+            }
+            var pos = N(jb.Position);
+            var rot = N(jb.Orientation);
+            if (pos == e.writtenPos && rot == e.writtenRot) continue;
+            var t = e.transform;
+            t.SetPositionAndRotation(pos, rot);
+            _ = t.position; // clean, so later moves of its parents bump its version again
+            e.seenVersion = t.Version;
+            e.writtenPos = pos;
+            e.writtenRot = rot;
+        }
+    }
+
+    // ---- trigger contacts ----
+
+    void FindContacts()
+    {
+        var next = nextContacts;
+        next.Clear();
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var te = t.entry;
+            for (int k = 0; k < bodyShapes.Count; k++)
+            {
+                var o = bodyShapes[k];
+                if (o.entry != te) Consider(t, o, next);
+            }
+            // A trigger with a body also meets static colliders, found through the tree.
+            if (te.body != null)
+            {
+                var box = t.jshape.WorldBoundingBox;
+                candidates.Clear();
+                world.DynamicTree.Query(candidates, in box);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    var o = OwnerOf(candidates[k]);
+                    if (o != null && o.entry != null && o.entry.body == null) Consider(t, o, next);
+                }
+            }
+        }
+        candidates.Clear();
+
+        leaving.Clear();
+        entering.Clear();
+        foreach (var kv in contacts)
+            if (!next.ContainsKey(kv.Key)) leaving.Add(kv.Key);
+        foreach (var kv in next)
+            if (!contacts.ContainsKey(kv.Key)) entering.Add(kv.Key);
+        leaving.Sort();
+        entering.Sort();
+
+        events.Clear();
+        foreach (var k in leaving)
+        {
+            var p = contacts[k];
+            p.a.pairCount--; p.b.pairCount--;
+            events.Add(p);
+        }
+        int leaves = events.Count;
+        foreach (var k in entering)
+        {
+            var p = next[k];
+            p.a.pairCount++; p.b.pairCount++;
+            events.Add(p);
+        }
+        (contacts, nextContacts) = (next, contacts);
+        leavingCount = leaves;
+    }
+
+    int leavingCount;
+    readonly List<IDynamicTreeProxy> candidates = new();
+
+    void Consider(Shape a, Shape b, Dictionary<long, (Shape, Shape)> next)
+    {
+        long key = PairKey(a, b);
+        if (next.ContainsKey(key)) return;
+        if (!Collide(a, b)) return;
+        var ba = a.jshape.WorldBoundingBox;
+        var bb = b.jshape.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(ba, bb)) return;
+        var ja = a.entry.jb;
+        var jbd = b.entry.jb;
+        var sa = a.jshape;
+        var sb = b.jshape;
+        var oa = ja.Orientation; var ob = jbd.Orientation;
+        var pa = ja.Position; var pb = jbd.Position;
+        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) return;
+        next.Add(key, a.id < b.id ? (a, b) : (b, a));
+    }
+
+    void CallContactEvents()
+    {
+        if (events.Count == 0) return;
+        // Callbacks may enable or disable shapes: work from a copy.
+        var list = events.ToArray();
+        int leaves = leavingCount;
+        events.Clear();
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (a, b) = list[i];
+            // A shape taken out of the world meanwhile had its contacts forgotten: no call.
+            if (!a.inWorld || !b.inWorld) continue;
+            bool enter = i >= leaves;
+            if (enter && !contacts.ContainsKey(PairKey(a, b))) continue;
+            Send(a.sceneObject, b, enter);
+            if (!a.inWorld || !b.inWorld) continue;
+            Send(b.sceneObject, a, enter);
+        }
+    }
+
+    void Send(SceneObject target, Shape other, bool enter)
+    {
+        if (target == null || target.destroyed || !target.activeInHierarchy) return;
+        var buf = callBuffers.Count > 0 ? callBuffers.Pop() : new List<Component>();
+        buf.AddRange(target.Components);
+        foreach (var c in buf)
+        {
+            if (c is Transform || !c.isActiveAndEnabled) continue;
+            try
+            {
+                if (enter) c.TriggerEntered(other);
+                else c.TriggerLeft(other);
+            }
+            catch (Exception ex)
+            {
+                runtime.ReportException(ex, c, enter ? "TriggerEntered" : "TriggerLeft");
+            }
+        }
+        buf.Clear();
+        callBuffers.Push(buf);
+    }
+
+    /// <summary>Trigger contacts now in force, as pairs of shapes (for tests and tools).</summary>
+    public IReadOnlyCollection<(Shape a, Shape b)> TriggerContacts => contacts.Values;
+
+    // ---- queries ----
+
+    int qMask;
+    bool qTriggers;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly DynamicTree.SweepCastFilterPost sweepPost;
+
+    bool Wanted(Shape s) => s != null && s.entry != null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
+
+    bool RayPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
+    // A ray that starts inside a shape does not hit it.
+    static bool RayPost(DynamicTree.RayCastResult r) => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
+    bool SweepPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
+    static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
+
+    bool HitsTriggers(QueryTriggers q) => q == QueryTriggers.Collide || (q == QueryTriggers.UseGlobal && queriesHitTriggers);
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        EnsureSynced();
+        var dir = direction / len;
+        qMask = mask;
+        qTriggers = HitsTriggers(triggers);
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!world.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda))
+            return false;
+        var s = OwnerOf(proxy);
+        if (s == null || lambda > maxDistance) return false;
+        hit = new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s };
+        return true;
+    }
+
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, List<RaycastHit> results)
+    {
+        results.Clear();
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return 0;
+        EnsureSynced();
+        var dir = direction / len;
+        qMask = mask;
+        qTriggers = HitsTriggers(triggers);
+        var o = J(origin);
+        var d = J(dir);
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in o, in d);
+        foreach (var p in candidates)
+        {
+            var s = OwnerOf(p);
+            if (!Wanted(s)) continue;
+            if (!s.jshape.RayCast(in o, in d, out var normal, out var lambda)) continue;
+            if (lambda > maxDistance || (lambda <= 0f && normal.LengthSquared() == 0f)) continue;
+            results.Add(new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s });
+        }
+        candidates.Clear();
+        results.Sort(static (x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.shape.id.CompareTo(y.shape.id));
+        return results.Count;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f) || !(radius > 0f)) return false;
+        EnsureSynced();
+        var dir = direction / len;
+        qMask = mask;
+        qTriggers = HitsTriggers(triggers);
+        var o = J(origin);
+        var d = J(dir);
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, max, sweepPre, sweepPost,
+                out var proxy, out _, out var pointOnShape, out var normal, out var lambda))
+            return false;
+        var s = OwnerOf(proxy);
+        if (s == null || lambda > maxDistance) return false;
+        // Jitter's normal points from the sphere into the shape; ours points out of the shape.
+        var n = -N(normal);
+        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        hit = new RaycastHit { point = N(pointOnShape), normal = n, distance = lambda, shape = s };
+        return true;
+    }
+
+    internal int Overlap<T>(T support, Vector3 center, Quaternion rotation, Vector3 halfExtent, int mask, QueryTriggers triggers, List<Shape> results)
+        where T : ISupportMappable
+    {
+        results.Clear();
+        EnsureSynced();
+        qMask = mask;
+        qTriggers = HitsTriggers(triggers);
+        var box = new JBoundingBox(J(center - halfExtent), J(center + halfExtent));
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        var qo = J(rotation);
+        var qp = J(center);
+        foreach (var p in candidates)
+        {
+            var s = OwnerOf(p);
+            if (!Wanted(s)) continue;
+            var js = s.jshape;
+            var jb = s.entry.jb;
+            var o = jb.Orientation;
+            var pos = jb.Position;
+            if (NarrowPhase.Overlap(in support, in js, in qo, in o, in qp, in pos)) results.Add(s);
+        }
+        candidates.Clear();
+        results.Sort(static (x, y) => x.id.CompareTo(y.id));
+        return results.Count;
+    }
+}
