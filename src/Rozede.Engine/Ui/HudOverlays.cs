@@ -17,6 +17,9 @@ public sealed class TouchButton : Component, IPointerTarget
     public string buttonName = "";
     public bool interactable = true;
 
+    /// <summary>Held by a pointer now.</summary>
+    public bool isPointerDown { get; internal set; }
+
     public bool IsInteractable() => interactable && isActiveAndEnabled && UiGroup.AllowsInteraction(sceneObject);
 
     public void PointerClick()
@@ -36,4 +39,13 @@ public sealed class TouchStick : Component
     public string verticalAxis = "Vertical";
     /// <summary>Drag radius in reference pixels for a full deflection.</summary>
     public float radius = 120f;
+    public Color knobColor = new(1f, 1f, 1f, 0.85f);
+    /// <summary>Knob diameter as a fraction of the smaller side of the stick's rectangle.</summary>
+    public float knobSize = 0.42f;
+
+    /// <summary>The deflection now: each axis −1..1, length at most 1; zero when not held.</summary>
+    public System.Numerics.Vector2 value { get; internal set; }
+    public bool isPointerDown { get; internal set; }
+
+    public bool IsInteractable() => isActiveAndEnabled && UiGroup.AllowsInteraction(sceneObject);
 }

@@ -85,10 +85,14 @@ public sealed class UiImage : Component
     public Color color = Color.white;
     /// <summary>Texture file under content/textures, or empty for a plain colour.</summary>
     public string texture = "";
+    /// <summary>Pixels made at run time (downloaded icons); when set, drawn instead of <see cref="texture"/>.</summary>
+    [NotSerialized] public ImageData image;
     public ImageFill fillMethod = ImageFill.None;
     public float fillAmount = 1f;
     /// <summary>Whether the pointer hits this image (and so blocks what lies under it).</summary>
     public bool raycastTarget = true;
+    /// <summary>Radius of rounded corners in reference pixels; 0 for square corners.</summary>
+    public float cornerRadius;
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
@@ -114,12 +118,32 @@ public sealed class UiButton : Component, IPointerTarget
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     public BoundEvent onClick = new();
 
+    /// <summary>A pointer is over the button (set by the pointer system each update).</summary>
+    public bool isPointerOver { get; internal set; }
+    /// <summary>A pointer pressed the button and has not been released yet.</summary>
+    public bool isPointerDown { get; internal set; }
+
     public bool IsInteractable() => interactable && isActiveAndEnabled && UiGroup.AllowsInteraction(sceneObject);
 
     public void PointerClick()
     {
         if (!IsInteractable()) return;
         onClick.Invoke();
+    }
+
+    /// <summary>The tint for the button's image now: disabled, pressed (while over it), highlighted or normal.</summary>
+    public Color CurrentTint() => UiTint.For(IsInteractable(), isPointerOver, isPointerDown, normalColor, highlightedColor, pressedColor, disabledColor);
+}
+
+/// <summary>The colour-tint rule shared by buttons and toggles.</summary>
+public static class UiTint
+{
+    public static Color For(bool interactable, bool over, bool down, Color normal, Color highlighted, Color pressed, Color disabled)
+    {
+        if (!interactable) return disabled;
+        if (down && over) return pressed;
+        if (over && !down) return highlighted;
+        return normal;
     }
 }
 
@@ -131,6 +155,14 @@ public sealed class UiToggle : Component, IPointerTarget
     /// <summary>The check mark shown while on (optional).</summary>
     public SceneObject graphic;
     public BoundEvent<bool> onValueChanged = new();
+    public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool isPointerOver { get; internal set; }
+    public bool isPointerDown { get; internal set; }
+    public Color CurrentTint() => UiTint.For(IsInteractable(), isPointerOver, isPointerDown, normalColor, highlightedColor, pressedColor, disabledColor);
 
     public bool isOn
     {
