@@ -1,0 +1,56 @@
+using Raylib_cs;
+using Rozede.Engine;
+using Rozede.Engine.Audio;
+
+namespace Rozede.Desktop;
+
+/// <summary>
+/// Sound on the desktop: opens the audio device and puts the raylib backend under the
+/// runtime's audio system. Without a device the game runs on the silent backend, with one line
+/// in the log.
+/// </summary>
+public static class DesktopAudio
+{
+    public const string NoDeviceMessage = "Audio device not available: sound is off";
+
+    static Runtime current;
+    static bool deviceOpen;
+
+    /// <summary>Call once after the window opens.</summary>
+    public static void Start(Runtime rt)
+    {
+        current = rt;
+        var sys = AudioSystem.For(rt);
+        try
+        {
+            if (!deviceOpen)
+            {
+                Raylib.InitAudioDevice();
+                deviceOpen = Raylib.IsAudioDeviceReady();
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)
+        {
+            deviceOpen = false;
+        }
+        if (!deviceOpen)
+        {
+            DebugLog.Info(NoDeviceMessage);
+            sys.UseBackend(new SilentAudioBackend());
+            return;
+        }
+        sys.UseBackend(new RaylibAudioBackend());
+    }
+
+    /// <summary>Call at quit: stops every sound and closes the device.</summary>
+    public static void Stop()
+    {
+        if (current != null) AudioSystem.For(current).Shutdown();
+        current = null;
+        if (deviceOpen)
+        {
+            Raylib.CloseAudioDevice();
+            deviceOpen = false;
+        }
+    }
+}
