@@ -31,6 +31,18 @@ public sealed class HostCommand
     public IReadOnlyList<string> Watches { get; init; } = Array.Empty<string>();
     /// <summary>Hidden: a content folder other than the one shipped next to the executable.</summary>
     public string ContentDir { get; init; }
+    /// <summary>PNG of the last frame, written before the window closes (needs --frames).</summary>
+    public string Screenshot { get; init; }
+    /// <summary>Window size; none is 1280×720.</summary>
+    public (int Width, int Height)? Size { get; init; }
+    /// <summary>Frame-time overlay from the start.</summary>
+    public bool ShowFps { get; init; }
+    /// <summary>Hidden: scenes loaded additively after the start scene, in order.</summary>
+    public IReadOnlyList<string> AlsoLoad { get; init; } = Array.Empty<string>();
+    /// <summary>Hidden: at exit print start-up and frame-time figures of the window run.</summary>
+    public bool Timings { get; init; }
+    /// <summary>Hidden: draw static renderers one by one (to compare draw calls).</summary>
+    public bool NoBatching { get; init; }
 }
 
 /// <summary>A switch the executable cannot accept; the message is for the user.</summary>
@@ -61,6 +73,9 @@ With no switches the game opens a window and starts at build index 0.
   --input FILE          scripted input: lines of 'FRAME axis NAME VALUE', 'FRAME press NAME',
                         'FRAME release NAME', 'FRAME click OBJECT/PATH'; # starts a comment
   --watch OBJECT/PATH   at exit print the object's active state and world position (repeatable)
+  --screenshot FILE     save the last frame as a PNG before the window closes (with --frames)
+  --size WxH            window size in pixels (default 1280x720)
+  --fps                 show the frame-time overlay (F3 toggles it while playing)
   --help                show this text
 
 Frame 1 is the first frame after the start scene loads.
@@ -71,8 +86,10 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
     public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
     {
         readFile ??= File.ReadAllText;
-        bool headless = false, dump = false;
-        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null;
+        bool headless = false, dump = false, showFps = false, timings = false, noBatching = false;
+        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null;
+        (int, int)? size = null;
+        var alsoLoad = new List<string>();
         int? frames = null;
         var presets = new List<KeyValuePair<string, int>>();
         var invokes = new List<ScheduledInvoke>();
@@ -143,10 +160,40 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
                     Once(content);
                     content = Value();
                     break;
+                case "--screenshot":
+                    Once(screenshot);
+                    screenshot = Value();
+                    if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || screenshot.Length <= 4)
+                        throw new CommandLineException($"--screenshot needs a file name ending in .png, not '{screenshot}'");
+                    break;
+                case "--size":
+                    if (size != null) throw new CommandLineException("--size was given twice");
+                    size = ParseSize(Value());
+                    break;
+                case "--fps": showFps = true; break;
+                case "--also-load":
+                {
+                    var n = Value();
+                    if (n.Length == 0) throw new CommandLineException("--also-load needs a scene name");
+                    alsoLoad.Add(n);
+                    break;
+                }
+                case "--timings": timings = true; break;
+                case "--no-batching": noBatching = true; break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"unknown switch '{a}'" : $"unexpected argument '{a}'");
             }
         }
+
+        if (headless)
+        {
+            // These only mean something with a window; silently ignoring them would hide a mistake.
+            if (screenshot != null) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+            if (size != null) throw new CommandLineException("--size needs a window; it cannot be used with --headless");
+            if (showFps) throw new CommandLineException("--fps needs a window; it cannot be used with --headless");
+        }
+        if (screenshot != null && frames == null)
+            throw new CommandLineException("--screenshot needs --frames N: the picture is taken at the last frame");
 
         InputScript input = null;
         if (inputFile != null)
@@ -175,7 +222,30 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             Input = input,
             Watches = watches,
             ContentDir = content,
+            Screenshot = screenshot,
+            Size = size,
+            ShowFps = showFps,
+            AlsoLoad = alsoLoad,
+            Timings = timings,
+            NoBatching = noBatching,
         };
+    }
+
+    /// <summary>Largest window side accepted; beyond it raylib cannot make a framebuffer anyway.</summary>
+    public const int MaxWindowSide = 16384;
+
+    static (int, int) ParseSize(string text)
+    {
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w < 1 || h < 1 || w > MaxWindowSide || h > MaxWindowSide)
+                throw new CommandLineException($"--size {text}: each side must be 1 to {MaxWindowSide} pixels");
+            return (w, h);
+        }
+        throw new CommandLineException($"--size needs WIDTHxHEIGHT in pixels, e.g. 1280x720, not '{text}'");
     }
 
     static KeyValuePair<string, int> ParseSet(string text)

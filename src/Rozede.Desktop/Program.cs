@@ -28,7 +28,7 @@ public static class Program
         }
 
         // Checked before anything is opened: raylib crashes in InitWindow without a display.
-        if (!cmd.Headless && !StubWindow.HasDisplay(Environment.GetEnvironmentVariable))
+        if (!cmd.Headless && !GameWindow.HasDisplay(Environment.GetEnvironmentVariable))
         {
             stderr.WriteLine("No display found: set DISPLAY or run with --headless");
             return 1;
@@ -101,6 +101,15 @@ public static class Program
                 ReportStartFailure(stderr, cmd.Scene != null ? $"scene '{cmd.Scene}' could not be loaded" : "the scene at build index 0 could not be loaded", ex);
                 return 1;
             }
+            foreach (var extra in cmd.AlsoLoad)
+            {
+                try { SceneManager.LoadNow(extra, LoadSceneMode.Additive); }
+                catch (Exception ex)
+                {
+                    ReportStartFailure(stderr, $"scene '{extra}' could not be loaded", ex);
+                    return 1;
+                }
+            }
 
             if (cmd.Input != null) host.UseScript(cmd.Input);
             foreach (var inv in cmd.Invokes) host.InvokeAt(inv.Frame, inv.Call);
@@ -110,7 +119,27 @@ public static class Program
                 while ((cmd.Frames == null || host.Frame < cmd.Frames) && !Application.QuitRequested)
                     host.Step();
             }
-            else StubWindow.Run(host, cmd.Frames);
+            else
+            {
+                var size = cmd.Size ?? (1280, 720);
+                var report = GameWindow.Run(host, new WindowOptions
+                {
+                    Width = size.Item1,
+                    Height = size.Item2,
+                    Frames = cmd.Frames,
+                    Screenshot = cmd.Screenshot,
+                    ShowFrameTimes = cmd.ShowFps,
+                    Batching = !cmd.NoBatching,
+                    ContentRoot = content,
+                });
+                if (report.Error != null)
+                {
+                    stderr.WriteLine($"Rozede: {report.Error}");
+                    host.Quit();
+                    return 1;
+                }
+                if (cmd.Timings) stdout.WriteLine(DescribeTimings(report));
+            }
 
             host.Quit();
             foreach (var w in cmd.Watches) stdout.WriteLine(host.Watch(w));
@@ -119,6 +148,15 @@ public static class Program
             stdout.Flush();
         }
         return 0;
+    }
+
+    static string DescribeTimings(WindowReport r)
+    {
+        var ms = r.FrameMs.OrderBy(x => x).ToArray();
+        double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        var s = r.LastStats;
+        return FormattableString.Invariant(
+            $"timings startup-ms={r.StartupMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} frames={ms.Length} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
     }
 
     static void ReportStartFailure(TextWriter stderr, string what, Exception ex)

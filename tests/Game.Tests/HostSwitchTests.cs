@@ -122,7 +122,7 @@ public class CommandLineTests
     public void A_window_needs_a_display(string display, string wayland, bool expected)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        bool has = StubWindow.HasDisplay(k => env.GetValueOrDefault(k));
+        bool has = GameWindow.HasDisplay(k => env.GetValueOrDefault(k));
         Assert.Equal(OperatingSystem.IsLinux() ? expected : true, has);
     }
 }

@@ -45,6 +45,9 @@ public sealed class MeshRenderer : Component
     public bool castsBlobShadow;
     /// <summary>Size of the blob shadow on the floor, in metres.</summary>
     public float blobShadowRadius = 0.35f;
+
+    protected internal override void WhenEnabled() => RenderWorld.Of(Runtime.Current).Add(this);
+    protected internal override void WhenDisabled() => RenderWorld.Of(Runtime.Current).Remove(this);
 }
 
 /// <summary>The scene's view: the active camera with the highest depth draws.</summary>
@@ -55,6 +58,12 @@ public sealed class Camera : Component
     public float farClip = 200f;
     public Color background = new(0.55f, 0.7f, 0.85f);
     public float depth;
+    /// <summary>Width over height of the view; the window sets it every frame (16:9 headless).</summary>
+    [NotSerialized] public float aspect = 16f / 9f;
+
+    /// <summary>A world point in viewport terms: x, y from 0 (left, bottom) to 1 (right, top); z the distance in front.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+        => RenderMath.WorldToViewport(world, transform.position, transform.rotation, fieldOfView, aspect);
 
     /// <summary>The enabled camera with the highest depth, or null.</summary>
     public static Camera main
@@ -93,15 +102,46 @@ public sealed class LineStripRenderer : Component
     public Material material = new() { unlit = true };
 
     public void SetPositions(IEnumerable<Vector3> pts) { points.Clear(); points.AddRange(pts); }
+
+    protected internal override void WhenEnabled() => RenderWorld.Of(Runtime.Current).Add(this);
+    protected internal override void WhenDisabled() => RenderWorld.Of(Runtime.Current).Remove(this);
+}
+
+/// <summary>
+/// Distance fog of the scene: surfaces fade to <see cref="color"/> between <see cref="start"/>
+/// and <see cref="end"/> metres from the camera. Without a fog component there is none.
+/// </summary>
+public sealed class Fog : Component
+{
+    /// <summary>True: fade to the camera's background, so the far edge melts into the sky.</summary>
+    public bool useCameraBackground = true;
+    public Color color = new(0.55f, 0.7f, 0.85f);
+    public float start = 25f;
+    public float end = 80f;
 }
 
 /// <summary>Shared values that every shader sees, by name (e.g. ripple textures).</summary>
+/// <remarks>
+/// The desktop renderer sets floats and vectors on its shaders each frame, by uniform name,
+/// when the shader declares that uniform; a texture given as a file name under content/textures
+/// is bound the same way.
+/// </remarks>
 public static class GlobalShaderValues
 {
     static readonly Dictionary<string, object> values = new();
-    public static void SetFloat(string name, float v) { lock (values) values[name] = v; }
-    public static void SetVector(string name, Vector4 v) { lock (values) values[name] = v; }
-    public static void SetTexture(string name, object texture) { lock (values) values[name] = texture; }
+    static int version;
+    public static void SetFloat(string name, float v) { lock (values) { values[name] = v; version++; } }
+    public static void SetVector(string name, Vector4 v) { lock (values) { values[name] = v; version++; } }
+    public static void SetTexture(string name, object texture) { lock (values) { values[name] = texture; version++; } }
+    /// <summary>Bumped on every change, so a backend copies the values only when they moved.</summary>
+    public static int Version { get { lock (values) return version; } }
+    /// <summary>Copies every value into <paramref name="into"/> (cleared first).</summary>
+    public static void CopyTo(List<KeyValuePair<string, object>> into)
+    {
+        into.Clear();
+        lock (values) foreach (var kv in values) into.Add(kv);
+    }
+    public static void Clear() { lock (values) { values.Clear(); version++; } }
     public static bool TryGet(string name, out object v) { lock (values) return values.TryGetValue(name, out v); }
     public static float GetFloat(string name) { lock (values) return values.TryGetValue(name, out var v) && v is float f ? f : 0f; }
 }

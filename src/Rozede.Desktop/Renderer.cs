@@ -1,0 +1,408 @@
+using System.Numerics;
+using Raylib_cs;
+using Rozede.Engine;
+using Rozede.Engine.Rendering;
+using EColor = Rozede.Engine.Color;
+using EMaterial = Rozede.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Rozede.Desktop;
+
+/// <summary>What the last frame cost the renderer.</summary>
+public struct RenderStats
+{
+    /// <summary>Every draw the renderer issued this frame (meshes, batches, immediate-mode flushes).</summary>
+    public int DrawCalls;
+    /// <summary>Of those, draws of static batches.</summary>
+    public int BatchDraws;
+    public int StaticBatches;
+    /// <summary>Static renderers merged into batches.</summary>
+    public int BatchedRenderers;
+    /// <summary>Renderers skipped because they were outside the view.</summary>
+    public int Culled;
+    public int Particles;
+}
+
+/// <summary>
+/// Draws the 3D view of a runtime with raylib: a lit shader, static batches, opaque meshes,
+/// blob shadows, then transparent meshes, line strips and particles from back to front.
+/// Call inside BeginDrawing/EndDrawing; it leaves raylib's 2D state as it found it.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    // rlgl's face names (RL_CULL_FACE_FRONT, RL_CULL_FACE_BACK).
+    const int CullFront = 0, CullBack = 1;
+    const int FirstGlobalTextureMap = 1, LastGlobalTextureMap = 6;
+
+    readonly RenderTextures textures;
+    readonly RenderMeshCache meshes = new();
+    readonly RenderImmediate immediate;
+    Shader shader;
+    RMaterial material;
+    readonly int locTiling, locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locDoubleSided, locCameraPos, locFogColor, locFogRange;
+
+    // Static batches and the fingerprint they were built from.
+    List<StaticBatch> batches = new();
+    readonly HashSet<MeshRenderer> batched = new(ReferenceEqualityComparer.Instance);
+    long batchFingerprint;
+    bool batchesBuilt;
+    bool batching = true;
+
+    // Uniform values last sent, so unchanged ones are not sent again.
+    Vector3 sentEmission = new(-1);
+    float sentUnlit = -1, sentDouble = -1;
+    Vector2 sentTiling = new(-1);
+
+    readonly List<KeyValuePair<string, object>> globals = new();
+    int globalsVersion = -1;
+    readonly Dictionary<string, int> uniformLocs = new();
+    readonly List<Transparent> transparent = new();
+    readonly Plane[] frustum = new Plane[6];
+
+    public RenderStats Stats;
+    public Vector3 CameraPosition { get; private set; }
+    public Quaternion CameraRotation { get; private set; }
+
+    /// <summary>Merging static renderers into batches (on by default; off only to compare).</summary>
+    public bool Batching
+    {
+        get => batching;
+        set { if (batching != value) { batching = value; batchesBuilt = false; } }
+    }
+
+    /// <summary>Finds the floor under a point: the height of the surface below, or null. Physics by default.</summary>
+    public Func<Vector3, float?> GroundBelow = RenderShadows.PhysicsGround;
+
+    public Renderer(string contentRoot)
+    {
+        textures = new RenderTextures(contentRoot);
+        immediate = new RenderImmediate(this);
+        shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile (see the raylib log).");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locTiling = Loc("u_tiling");
+        locLightDir = Loc("u_lightDir");
+        locLightColor = Loc("u_lightColor");
+        locAmbient = Loc("u_ambient");
+        locEmission = Loc("u_emission");
+        locUnlit = Loc("u_unlit");
+        locDoubleSided = Loc("u_doubleSided");
+        locCameraPos = Loc("u_cameraPos");
+        locFogColor = Loc("u_fogColor");
+        locFogRange = Loc("u_fogRange");
+    }
+
+    int Loc(string name)
+    {
+        if (!uniformLocs.TryGetValue(name, out int l)) uniformLocs[name] = l = Raylib.GetShaderLocation(shader, name);
+        return l;
+    }
+
+    internal RenderTextures Textures => textures;
+
+    /// <summary>Draws the scene seen by <see cref="Camera.main"/> into the current target.</summary>
+    public void Draw(Runtime rt, int width, int height)
+    {
+        Stats = default;
+        meshes.BeginFrame();
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(18, 20, 26, 255));
+            return;
+        }
+        float aspect = height > 0 ? (float)width / height : 1f;
+        cam.aspect = aspect;
+        Raylib.ClearBackground(ToRl(cam.background.WithAlpha(1f)));
+
+        var camPos = cam.transform.position;
+        var camRot = cam.transform.rotation;
+        CameraPosition = camPos;
+        CameraRotation = camRot;
+        var view = RenderMath.GlView(camPos, camRot);
+        var proj = RenderMath.GlPerspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
+        BuildFrustum(view * proj);
+
+        var world = RenderWorld.Of(rt);
+        UpdateBatches(world);
+
+        // Into 3D: our matrices, depth, and the mirrored winding of the Z flip.
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        try
+        {
+            SetFrameUniforms(cam, camPos);
+            DrawOpaque(world);
+            RenderShadows.Draw(this, world, immediate);
+            DrawTransparent(world, camPos);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+        }
+    }
+
+    // ---- static batches ----
+
+    void UpdateBatches(RenderWorld world)
+    {
+        if (!batching)
+        {
+            if (batches.Count > 0) DropBatches();
+            return;
+        }
+        long fp = StaticBatcher.Fingerprint(world.MeshRenderers);
+        if (batchesBuilt && fp == batchFingerprint) return;
+        DropBatches();
+        batches = StaticBatcher.Build(world.MeshRenderers);
+        foreach (var b in batches) foreach (var r in b.Sources) batched.Add(r);
+        batchFingerprint = fp;
+        batchesBuilt = true;
+    }
+
+    void DropBatches()
+    {
+        foreach (var b in batches) meshes.Release(b.Mesh);
+        batches.Clear();
+        batched.Clear();
+        batchesBuilt = false;
+    }
+
+    /// <summary>The batches as built for the current static renderers (for reports and tests).</summary>
+    public IReadOnlyList<StaticBatch> Batches => batches;
+
+    // ---- uniforms ----
+
+    void SetFrameUniforms(Camera cam, Vector3 camPos)
+    {
+        var light = SceneObject.FindFirstOfType<DirectionalLight>();
+        Vector3 dir, lightColor, ambient;
+        if (light != null && light.isActiveAndEnabled)
+        {
+            dir = MathX.NormalizedOrZero(light.transform.forward);
+            lightColor = Rgb(light.color) * MathF.Max(0f, light.intensity);
+            ambient = Rgb(light.ambient);
+        }
+        else
+        {
+            // No sun in the scene: a soft light from above so shapes still read.
+            dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            lightColor = new Vector3(0.6f);
+            ambient = new Vector3(0.5f);
+        }
+        if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+        SetVec3(locLightDir, dir);
+        SetVec3(locLightColor, lightColor);
+        SetVec3(locAmbient, ambient);
+        SetVec3(locCameraPos, camPos);
+
+        var fog = SceneObject.FindFirstOfType<Fog>();
+        if (fog != null && fog.isActiveAndEnabled)
+        {
+            SetVec3(locFogColor, Rgb(fog.useCameraBackground ? cam.background : fog.color));
+            SetVec2(locFogRange, new Vector2(fog.start, fog.end));
+        }
+        else SetVec2(locFogRange, Vector2.Zero);
+
+        sentEmission = new Vector3(-1);
+        sentUnlit = sentDouble = -1;
+        sentTiling = new Vector2(-1);
+        SetGlobals();
+    }
+
+    void SetGlobals()
+    {
+        int v = GlobalShaderValues.Version;
+        if (v != globalsVersion)
+        {
+            GlobalShaderValues.CopyTo(globals);
+            globalsVersion = v;
+        }
+        int map = FirstGlobalTextureMap;
+        foreach (var (name, value) in globals)
+        {
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            switch (value)
+            {
+                case float f: Raylib.SetShaderValue(shader, loc, f, ShaderUniformDataType.Float); break;
+                case Vector4 vec: Raylib.SetShaderValue(shader, loc, vec, ShaderUniformDataType.Vec4); break;
+                case string file when map <= LastGlobalTextureMap:
+                    // DrawMesh binds material map i to texture unit i and its sampler to locs[MapAlbedo + i].
+                    material.Maps[map].Texture = textures.Get(file);
+                    shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = loc;
+                    material.Shader = shader;
+                    map++;
+                    break;
+            }
+        }
+    }
+
+    void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3); }
+    void SetVec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec2); }
+    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
+
+    // ---- passes ----
+
+    void DrawOpaque(RenderWorld world)
+    {
+        foreach (var b in batches)
+        {
+            if (!SphereVisible(b.BoundsCentre, b.BoundsExtents.Length())) { Stats.Culled += b.Sources.Count; continue; }
+            if (!meshes.TryGet(b.Mesh, true, out var mesh, out _, out _)) continue;
+            var k = b.Key;
+            DrawMesh(mesh, Matrix4x4.Identity, k.texture, EColor.white, Rgb(k.emission), k.tiling, k.unlit, k.doubleSided);
+            Stats.BatchDraws++;
+        }
+        Stats.StaticBatches = batches.Count;
+        Stats.BatchedRenderers = batched.Count;
+
+        transparent.Clear();
+        var list = world.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (batched.Contains(r) || r.material == null) continue;
+            var data = StaticBatcher.MeshOf(r);
+            if (!meshes.TryGet(data, r.mesh != PrimitiveMesh.None, out var mesh, out var c, out var e)) continue;
+            var model = r.transform.localToWorldMatrix;
+            var centre = Vector3.Transform(c, model);
+            if (!SphereVisible(centre, e.Length() * MaxScale(model))) { Stats.Culled++; continue; }
+            if (StaticBatcher.IsTransparent(r.material))
+            {
+                transparent.Add(new Transparent { distance = Vector3.DistanceSquared(centre, CameraPosition), renderer = r, mesh = mesh, model = model });
+                continue;
+            }
+            DrawRenderer(r, mesh, model);
+        }
+    }
+
+    void DrawRenderer(MeshRenderer r, Mesh mesh, Matrix4x4 model)
+    {
+        var m = r.material;
+        var tint = m.baseColor;
+        tint.a *= m.alpha;
+        DrawMesh(mesh, model, m.texture, tint, Rgb(m.emission), m.tiling, m.unlit, m.doubleSided);
+    }
+
+    void DrawMesh(Mesh mesh, Matrix4x4 model, string texture, EColor tint, Vector3 emission, Vector2 tiling, bool unlit, bool doubleSided)
+    {
+        material.Maps[0].Texture = textures.Get(texture);
+        material.Maps[0].Color = ToRl(tint);
+        if (emission != sentEmission) { SetVec3(locEmission, emission); sentEmission = emission; }
+        float u = unlit ? 1f : 0f, d = doubleSided ? 1f : 0f;
+        if (u != sentUnlit) { SetFloat(locUnlit, u); sentUnlit = u; }
+        if (d != sentDouble) { SetFloat(locDoubleSided, d); sentDouble = d; }
+        if (tiling != sentTiling) { SetVec2(locTiling, tiling); sentTiling = tiling; }
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        if (doubleSided) Rlgl.EnableBackfaceCulling();
+        Stats.DrawCalls++;
+    }
+
+    struct Transparent
+    {
+        public float distance;
+        public MeshRenderer renderer;
+        public LineStripRenderer line;
+        public ParticleEmitter emitter;
+        public Mesh mesh;
+        public Matrix4x4 model;
+        public int order;
+    }
+
+    static readonly Comparison<Transparent> FarFirst = (a, b) =>
+    {
+        int c = b.distance.CompareTo(a.distance);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
+
+    void DrawTransparent(RenderWorld world, Vector3 camPos)
+    {
+        foreach (var l in world.LineStrips)
+            if (l.points.Count >= 2)
+                transparent.Add(new Transparent { distance = RenderImmediate.LineDistanceSq(l, camPos), line = l });
+        foreach (var e in world.Emitters)
+            if (e.particleCount > 0)
+                transparent.Add(new Transparent { distance = Vector3.DistanceSquared(e.transform.position, camPos), emitter = e });
+        if (transparent.Count == 0) return;
+
+        // Far first; equal distances keep their list order so the picture does not flicker.
+        for (int i = 0; i < transparent.Count; i++) { var t = transparent[i]; t.order = i; transparent[i] = t; }
+        transparent.Sort(FarFirst);
+
+        Rlgl.DisableDepthMask();
+        foreach (var t in transparent)
+        {
+            if (t.renderer != null) DrawRenderer(t.renderer, t.mesh, t.model);
+            else if (t.line != null) immediate.DrawLine(t.line, camPos, CameraRotation);
+            else if (t.emitter != null) Stats.Particles += immediate.DrawParticles(t.emitter, CameraRotation);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    internal void CountImmediateDraw() => Stats.DrawCalls++;
+
+    // ---- culling ----
+
+    void BuildFrustum(Matrix4x4 m)
+    {
+        // Clip = p · M; each plane is the fourth column plus or minus one of the others.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        frustum[0] = Plane.Normalize(new Plane(c4 + c1));
+        frustum[1] = Plane.Normalize(new Plane(c4 - c1));
+        frustum[2] = Plane.Normalize(new Plane(c4 + c2));
+        frustum[3] = Plane.Normalize(new Plane(c4 - c2));
+        frustum[4] = Plane.Normalize(new Plane(c4 + c3));
+        frustum[5] = Plane.Normalize(new Plane(c4 - c3));
+    }
+
+    bool SphereVisible(Vector3 centre, float radius)
+    {
+        foreach (var p in frustum)
+            if (Vector3.Dot(p.Normal, centre) + p.D < -radius) return false;
+        return true;
+    }
+
+    static float MaxScale(Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    // ---- colours ----
+
+    internal static RColor ToRl(EColor c) => new(RenderMeshCache.Byte(c.r), RenderMeshCache.Byte(c.g), RenderMeshCache.Byte(c.b), RenderMeshCache.Byte(c.a));
+    static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+
+    public void Dispose()
+    {
+        DropBatches();
+        meshes.Dispose();
+        textures.Dispose();
+        immediate.Dispose();
+        // The default material owns only raylib's default texture; free the shader ourselves.
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rozede.Engine;
+using Rozede.Engine.Hosting;
+using RColor = Raylib_cs.Color;
+
+namespace Rozede.Desktop;
+
+/// <summary>How the game window opens and what it records.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Stop after this many frames; none plays until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG written from the last frame before the window closes.</summary>
+    public string Screenshot { get; init; }
+    /// <summary>Frame-time overlay from the start (F3 toggles it either way).</summary>
+    public bool ShowFrameTimes { get; init; }
+    /// <summary>No frame-rate cap: benchmarks measure the work, not the wait.</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Merge static renderers (off only to compare draw calls).</summary>
+    public bool Batching { get; init; } = true;
+    /// <summary>Where textures are found (content/textures); none draws plain colours.</summary>
+    public string ContentRoot { get; init; }
+    /// <summary>Called after each presented frame with the window's renderer (benchmarks, checks).</summary>
+    public Action<Renderer> AfterFrame { get; init; }
+}
+
+/// <summary>What a window run measured.</summary>
+public sealed class WindowReport
+{
+    /// <summary>From process start to the first frame on screen.</summary>
+    public double StartupMs { get; set; }
+    /// <summary>From <see cref="GameWindow.Run"/> to the first frame on screen.</summary>
+    public double OpenToFirstFrameMs { get; set; }
+    /// <summary>Wall time of each frame, in milliseconds, from loop top to loop top.</summary>
+    public List<double> FrameMs { get; } = new();
+    public RenderStats LastStats { get; set; }
+    public bool ScreenshotSaved { get; set; }
+    public string Error { get; set; }
+}
+
+/// <summary>
+/// The game's window: raylib at the size asked for, resizable, no vsync, paced to the game's
+/// target frame rate. Each loop: input poll, pointer hit tests, then the host's frame, whose
+/// render stage draws the 3D view, the UI and the overlay and presents.
+/// </summary>
+public static class GameWindow
+{
+    /// <summary>False on Linux when neither X11 nor Wayland is there.</summary>
+    public static bool HasDisplay(Func<string, string> env)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+    }
+
+    public static WindowReport Run(HeadlessHost host, WindowOptions o)
+    {
+        var report = new WindowReport();
+        var opened = Stopwatch.StartNew();
+        var rt = host.Runtime;
+        // Real time: background scene builds are not awaited at the end of the frame.
+        rt.VirtualClock = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width, o.Height, "Rozede");
+        if (!Raylib.IsWindowReady())
+        {
+            report.Error = "the window could not be opened";
+            return report;
+        }
+        // Escape belongs to the game (pause, back), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+
+        Renderer renderer = null;
+        var overlay = new FrameTimeOverlay { Visible = o.ShowFrameTimes };
+        bool first = true;
+        long lastTop = 0;
+        int fps = int.MinValue;
+        var previousRender = rt.Render;
+        try
+        {
+            renderer = new Renderer(o.ContentRoot) { Batching = o.Batching };
+            // TODO: DesktopAudio.Start(rt) once the audio backend lands.
+
+            rt.Render = () =>
+            {
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                Raylib.BeginDrawing();
+                try
+                {
+                    renderer.Draw(rt, w, h);
+                    // TODO: UiDrawer.Draw(rt, w, h) once the UI drawer lands.
+                    overlay.Draw(renderer.Stats);
+                    bool last = (o.Frames is int n && host.Frame >= n) || Application.QuitRequested;
+                    if (last && o.Screenshot != null && !report.ScreenshotSaved)
+                        report.ScreenshotSaved = RenderScreenshot.Save(o.Screenshot, out var err) || Fail(report, err);
+                }
+                finally { Raylib.EndDrawing(); }
+                report.LastStats = renderer.Stats;
+                if (first)
+                {
+                    first = false;
+                    report.OpenToFirstFrameMs = opened.Elapsed.TotalMilliseconds;
+                    report.StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                }
+                o.AfterFrame?.Invoke(renderer);
+            };
+
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (o.Frames == null || host.Frame < o.Frames))
+            {
+                long top = Stopwatch.GetTimestamp();
+                if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop, top).TotalMilliseconds);
+                lastTop = top;
+
+                int want = o.Uncapped ? 0 : rt.TargetFrameRate > 0 ? rt.TargetFrameRate : 60;
+                if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                // TODO: DesktopInput.Poll(rt) and UiPointerInput.Update(rt, w, h) once input mapping lands.
+                overlay.BeginFrame();
+                host.RunFrame(Raylib.GetFrameTime());
+            }
+            if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop).TotalMilliseconds);
+            // Quit callbacks run while the window still exists; the host writes the settings store.
+            host.Quit();
+        }
+        finally
+        {
+            rt.Render = previousRender;
+            // TODO: DesktopAudio.Stop() once the audio backend lands.
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return report;
+    }
+
+    static bool Fail(WindowReport r, string error)
+    {
+        r.Error = error;
+        return false;
+    }
+}
+
+/// <summary>Frame time, frame rate and draw calls in the top left corner (--fps, F3).</summary>
+sealed class FrameTimeOverlay
+{
+    public bool Visible;
+    readonly double[] recent = new double[120];
+    int count, next;
+    long frameStart;
+
+    public void BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (frameStart != 0)
+        {
+            recent[next] = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+            next = (next + 1) % recent.Length;
+            count = Math.Min(count + 1, recent.Length);
+        }
+        frameStart = now;
+    }
+
+    public void Draw(RenderStats s)
+    {
+        if (!Visible) return;
+        double avg = 0, worst = 0;
+        for (int i = 0; i < count; i++) { avg += recent[i]; worst = Math.Max(worst, recent[i]); }
+        if (count > 0) avg /= count;
+        Raylib.DrawRectangle(8, 8, 330, 76, new RColor(0, 0, 0, 170));
+        Raylib.DrawText($"{Raylib.GetFPS()} fps  {avg:0.00} ms avg  {worst:0.0} ms max", 16, 14, 18, RColor.RayWhite);
+        Raylib.DrawText($"draws {s.DrawCalls}  batches {s.BatchDraws}/{s.StaticBatches}  culled {s.Culled}", 16, 38, 18, RColor.LightGray);
+        Raylib.DrawText($"particles {s.Particles}  {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}", 16, 60, 18, RColor.LightGray);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+
+namespace Rozede.Engine.Rendering;
+
+/// <summary>
+/// The renderers that are enabled in one runtime, kept up to date by their enable and disable
+/// callbacks, so a backend walks a short list each frame instead of the whole hierarchy.
+/// </summary>
+public sealed class RenderWorld
+{
+    static readonly ConditionalWeakTable<Runtime, RenderWorld> worlds = new();
+
+    /// <summary>The render lists of a runtime (made on first use).</summary>
+    public static RenderWorld Of(Runtime rt) => worlds.GetValue(rt, _ => new RenderWorld());
+
+    readonly List<MeshRenderer> meshes = new();
+    readonly List<LineStripRenderer> lines = new();
+    readonly List<ParticleEmitter> emitters = new();
+    readonly Dictionary<Component, int> slots = new(ReferenceEqualityComparer.Instance);
+
+    public IReadOnlyList<MeshRenderer> MeshRenderers => meshes;
+    public IReadOnlyList<LineStripRenderer> LineStrips => lines;
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>Bumped whenever a static mesh renderer joins or leaves, so static batches are rebuilt.</summary>
+    public int StaticSetVersion { get; private set; }
+
+    internal void Add(MeshRenderer r) { if (Add(meshes, r) && r.isStatic) StaticSetVersion++; }
+    internal void Remove(MeshRenderer r) { if (Remove(meshes, r) && r.isStatic) StaticSetVersion++; }
+    internal void Add(LineStripRenderer r) => Add(lines, r);
+    internal void Remove(LineStripRenderer r) => Remove(lines, r);
+    internal void Add(ParticleEmitter e) => Add(emitters, e);
+    internal void Remove(ParticleEmitter e) => Remove(emitters, e);
+
+    bool Add<T>(List<T> list, T c) where T : Component
+    {
+        if (slots.ContainsKey(c)) return false;
+        slots[c] = list.Count;
+        list.Add(c);
+        return true;
+    }
+
+    // Swap with the last entry: order does not matter to the renderer.
+    bool Remove<T>(List<T> list, T c) where T : Component
+    {
+        if (!slots.Remove(c, out int i)) return false;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            slots[list[i]] = i;
+        }
+        list.RemoveAt(last);
+        return true;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Rozede.Engine.Rendering;
+
+/// <summary>What static renderers must share to be merged into one mesh. Base colour is not part of it: it goes into the vertex colours.</summary>
+public readonly record struct BatchKey(string texture, Vector2 tiling, Color emission, bool unlit, bool doubleSided)
+{
+    public static BatchKey Of(Material m) => new(m.texture ?? "", m.tiling, m.emission, m.unlit, m.doubleSided);
+}
+
+/// <summary>One merged mesh in world space and the renderers it stands for.</summary>
+public sealed class StaticBatch
+{
+    public BatchKey Key { get; init; }
+    public MeshData Mesh { get; init; }
+    public List<MeshRenderer> Sources { get; } = new();
+    public Vector3 BoundsCentre { get; internal set; }
+    public Vector3 BoundsExtents { get; internal set; }
+}
+
+/// <summary>
+/// Merges the meshes of static renderers into a few big world-space meshes, one run per
+/// material key, so a furnished room costs a handful of draw calls. Opaque renderers only:
+/// transparent ones must be sorted each frame and are drawn one by one.
+/// </summary>
+public static class StaticBatcher
+{
+    /// <summary>Raylib meshes index with 16 bits, so one batch holds at most this many vertices.</summary>
+    public const int MaxVertices = 65535;
+
+    /// <summary>Whether a renderer goes into a batch (static, opaque, with a mesh that fits).</summary>
+    public static bool Batchable(MeshRenderer r)
+    {
+        if (!r.isStatic || r.material == null || IsTransparent(r.material)) return false;
+        var m = MeshOf(r);
+        return m != null && m.vertices.Length > 0 && m.vertices.Length <= MaxVertices && m.triangles.Length > 0;
+    }
+
+    /// <summary>Drawn in the transparent pass: alpha times base-colour alpha below 1.</summary>
+    public static bool IsTransparent(Material m) => m.alpha * m.baseColor.a < 1f;
+
+    public static MeshData MeshOf(MeshRenderer r) => r.mesh == PrimitiveMesh.None ? r.customMesh : PrimitiveMeshes.Get(r.mesh);
+
+    /// <summary>
+    /// A fingerprint of everything the batches depend on: which renderers are static and enabled,
+    /// their placement, mesh and material. Equal fingerprints mean the batches are still right.
+    /// </summary>
+    public static long Fingerprint(IReadOnlyList<MeshRenderer> renderers)
+    {
+        // A sum of per-renderer hashes: the list order changes as renderers come and go.
+        long acc = 0;
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.isStatic) continue;
+            n++;
+            var m = r.material;
+            int h = HashCode.Combine(RuntimeHelpers.GetHashCode(r), r.transform.Version, r.mesh,
+                r.customMesh?.version ?? -1, r.customMesh == null ? 0 : RuntimeHelpers.GetHashCode(r.customMesh));
+            if (m != null) h = HashCode.Combine(h, m.baseColor, m.texture, m.tiling, m.alpha, m.emission, m.unlit, m.doubleSided);
+            acc += h * 0x9E3779B1L + (h >> 7);
+        }
+        return acc ^ ((long)n << 44);
+    }
+
+    /// <summary>
+    /// Builds the batches of every batchable renderer in <paramref name="renderers"/>; the others
+    /// are skipped (the caller draws them alone).
+    /// </summary>
+    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers)
+    {
+        var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
+        var order = new List<BatchKey>();
+        foreach (var r in renderers)
+        {
+            if (!Batchable(r)) continue;
+            var key = BatchKey.Of(r.material);
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
+            list.Add(r);
+        }
+
+        var result = new List<StaticBatch>();
+        foreach (var key in order)
+        {
+            var acc = new Accumulator();
+            StaticBatch current = null;
+            foreach (var r in groups[key])
+            {
+                var mesh = MeshOf(r);
+                if (current != null && acc.VertexCount + mesh.vertices.Length > MaxVertices)
+                {
+                    result.Add(acc.Finish(current));
+                    acc = new Accumulator();
+                    current = null;
+                }
+                current ??= new StaticBatch { Key = key, Mesh = new MeshData() };
+                acc.Append(mesh, r.transform.localToWorldMatrix, r.material.baseColor);
+                current.Sources.Add(r);
+            }
+            if (current != null) result.Add(acc.Finish(current));
+        }
+        return result;
+    }
+
+    sealed class Accumulator
+    {
+        readonly List<Vector3> v = new();
+        readonly List<Vector3> n = new();
+        readonly List<Vector2> uv = new();
+        readonly List<Color> col = new();
+        readonly List<int> tri = new();
+        public int VertexCount => v.Count;
+
+        public void Append(MeshData m, Matrix4x4 world, Color tint)
+        {
+            int first = v.Count;
+            Matrix4x4.Invert(world, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirrored = world.GetDeterminant() < 0;
+            for (int i = 0; i < m.vertices.Length; i++)
+            {
+                v.Add(Vector3.Transform(m.vertices[i], world));
+                var nn = m.normals != null && i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
+                n.Add(MathX.NormalizedOrZero(Vector3.TransformNormal(nn, normalMatrix)));
+                uv.Add(m.uvs != null && i < m.uvs.Length ? m.uvs[i] : Vector2.Zero);
+                col.Add(m.colors != null && i < m.colors.Length ? m.colors[i] * tint : tint);
+            }
+            var t = m.triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                // A mirroring scale turns the winding over; swap two corners to keep fronts in front.
+                tri.Add(first + t[i]);
+                tri.Add(first + (mirrored ? t[i + 2] : t[i + 1]));
+                tri.Add(first + (mirrored ? t[i + 1] : t[i + 2]));
+            }
+        }
+
+        public StaticBatch Finish(StaticBatch b)
+        {
+            var m = b.Mesh;
+            m.vertices = v.ToArray();
+            m.normals = n.ToArray();
+            m.uvs = uv.ToArray();
+            m.colors = col.ToArray();
+            m.triangles = tri.ToArray();
+            m.MarkChanged();
+            var (c, e) = PrimitiveMeshes.Bounds(m);
+            b.BoundsCentre = c;
+            b.BoundsExtents = e;
+            return b;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Rozede.Engine.Rendering;
+using Rozede.Engine.Tests.Core;
+
+namespace Rozede.Engine.Tests.Rendering;
+
+public class StaticBatcherTests : CoreFixture
+{
+    static MeshRenderer Box(string name, Vector3 at, Color color, bool isStatic = true, Vector3? scale = null)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = at;
+        if (scale is Vector3 s) o.transform.localScale = s;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = PrimitiveMesh.Box;
+        r.isStatic = isStatic;
+        r.material.baseColor = color;
+        return r;
+    }
+
+    IReadOnlyList<MeshRenderer> Enabled => RenderWorld.Of(rt).MeshRenderers;
+
+    [Fact]
+    public void Static_renderers_of_one_material_kind_merge_whatever_their_colour()
+    {
+        var a = Box("A", new Vector3(0, 0, 0), Color.red);
+        var b = Box("B", new Vector3(5, 0, 0), Color.blue);
+        var moving = Box("Moving", new Vector3(9, 0, 0), Color.red, isStatic: false);
+        var glass = Box("Glass", Vector3.Zero, Color.white);
+        glass.material.alpha = 0.5f;
+        var textured = Box("Tex", Vector3.Zero, Color.white);
+        textured.material.texture = "wood.png";
+        var twoSided = Box("Two", Vector3.Zero, Color.white);
+        twoSided.material.doubleSided = true;
+
+        var batches = StaticBatcher.Build(Enabled);
+
+        Assert.Equal(3, batches.Count);
+        var plain = batches.Single(x => x.Key.texture == "" && !x.Key.doubleSided);
+        Assert.Equal(new[] { a, b }, plain.Sources);
+        Assert.Equal(48, plain.Mesh.vertices.Length);
+        Assert.Equal(72, plain.Mesh.triangles.Length);
+        // Base colour lives in the vertex colours, so one draw carries both.
+        Assert.Equal(24, plain.Mesh.colors.Count(c => c == Color.red));
+        Assert.Equal(24, plain.Mesh.colors.Count(c => c == Color.blue));
+        Assert.Single(batches, x => x.Key.texture == "wood.png");
+        Assert.Single(batches, x => x.Key.doubleSided);
+        Assert.DoesNotContain(batches, x => x.Sources.Contains(moving) || x.Sources.Contains(glass));
+        Assert.False(StaticBatcher.Batchable(glass));
+    }
+
+    [Fact]
+    public void Merged_vertices_are_in_world_space_with_normals_turned_and_bounds_around_them()
+    {
+        var r = Box("A", new Vector3(10, 1, 0), Color.white, scale: new Vector3(2, 1, 1));
+        r.transform.rotation = MathX.Euler(0, 90, 0);
+
+        var b = Assert.Single(StaticBatcher.Build(Enabled));
+
+        var lo = b.Mesh.vertices.Aggregate(Vector3.Min);
+        var hi = b.Mesh.vertices.Aggregate(Vector3.Max);
+        // The 2 m long X side now runs along Z.
+        AssertNear(new Vector3(9.5f, 0.5f, -1f), lo);
+        AssertNear(new Vector3(10.5f, 1.5f, 1f), hi);
+        AssertNear(new Vector3(10, 1, 0), b.BoundsCentre);
+        AssertNear(new Vector3(0.5f, 0.5f, 1f), b.BoundsExtents);
+        foreach (var n in b.Mesh.normals) Assert.Equal(1f, n.Length(), 4);
+        // Every face still points away from the box's centre.
+        AssertFacesOutward(b.Mesh, new Vector3(10, 1, 0));
+    }
+
+    [Fact]
+    public void A_mirroring_scale_keeps_front_faces_in_front()
+    {
+        Box("Mirrored", new Vector3(0, 3, 0), Color.white, scale: new Vector3(-1, 1, 1));
+        var b = Assert.Single(StaticBatcher.Build(Enabled));
+        AssertFacesOutward(b.Mesh, new Vector3(0, 3, 0));
+    }
+
+    [Fact]
+    public void A_batch_is_split_before_it_outgrows_sixteen_bit_indices()
+    {
+        // A sphere has 425 vertices; 200 of them cannot share one batch.
+        for (int i = 0; i < 200; i++)
+        {
+            var r = Box("S" + i, new Vector3(i, 0, 0), Color.white);
+            r.mesh = PrimitiveMesh.Sphere;
+        }
+        var batches = StaticBatcher.Build(Enabled);
+        Assert.True(batches.Count >= 2);
+        Assert.All(batches, b => Assert.True(b.Mesh.vertices.Length <= StaticBatcher.MaxVertices));
+        Assert.Equal(200, batches.Sum(b => b.Sources.Count));
+        Assert.All(batches, b => Assert.All(b.Mesh.triangles, t => Assert.InRange(t, 0, b.Mesh.vertices.Length - 1)));
+    }
+
+    [Fact]
+    public void The_fingerprint_moves_with_static_renderers_only()
+    {
+        var a = Box("A", Vector3.Zero, Color.white);
+        var d = Box("Dynamic", Vector3.Zero, Color.white, isStatic: false);
+        long Now() => StaticBatcher.Fingerprint(Enabled);
+        long f0 = Now();
+
+        d.transform.position = new Vector3(3, 0, 0);
+        Assert.Equal(f0, Now());
+
+        var steps = new (string what, Action change)[]
+        {
+            ("static moved", () => a.transform.position = new Vector3(1, 0, 0)),
+            ("parent of a static moved", () =>
+            {
+                var p = new SceneObject("Parent");
+                a.transform.SetParent(p.transform, true);
+                Now();
+                p.transform.position = new Vector3(0, 2, 0);
+            }),
+            ("colour changed", () => a.material.baseColor = Color.red),
+            ("made transparent", () => a.material.alpha = 0.5f),
+            ("mesh changed", () => a.mesh = PrimitiveMesh.Sphere),
+            ("another static added", () => Box("B", Vector3.Zero, Color.white)),
+            ("a static disabled", () => a.enabled = false),
+            ("a dynamic became static", () => d.isStatic = true),
+        };
+        foreach (var (what, change) in steps)
+        {
+            long before = Now();
+            change();
+            Assert.True(before != Now(), what);
+        }
+    }
+
+    [Fact]
+    public void The_set_of_enabled_renderers_follows_activation_and_destruction()
+    {
+        var a = Box("A", Vector3.Zero, Color.white);
+        var b = Box("B", Vector3.Zero, Color.white);
+        int v0 = RenderWorld.Of(rt).StaticSetVersion;
+        a.sceneObject.SetActive(false);
+        Assert.Equal(new[] { b }, Enabled);
+        Assert.NotEqual(v0, RenderWorld.Of(rt).StaticSetVersion);
+        a.sceneObject.SetActive(true);
+        EngineObject.Destroy(b.sceneObject);
+        Frames(1);
+        Assert.Equal(new[] { a }, Enabled);
+    }
+
+    static void AssertNear(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, $"expected {want}, got {got}");
+
+    internal static void AssertFacesOutward(MeshData m, Vector3 centre)
+    {
+        var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = m.vertices[t[i]], b = m.vertices[t[i + 1]], c = m.vertices[t[i + 2]];
+            var front = Vector3.Cross(b - a, c - a);
+            var mid = (a + b + c) / 3f;
+            Assert.True(Vector3.Dot(front, mid - centre) > 0, $"triangle {i / 3} faces inward");
+            // The stored normals agree with the winding.
+            Assert.True(Vector3.Dot(front, m.normals[t[i]]) > 0, $"triangle {i / 3} disagrees with its normal");
+        }
+    }
+}
