@@ -81,14 +81,12 @@ public class ASMethodsTests : IDisposable
         Assert.Null(ASMethods.GetClosestTranfrom(Array.Empty<Transform>(), from));
     }
 
-    sealed class Box : Shape { }
-
     [Fact]
     public void GetClosestTranfrom_over_shapes_measures_their_objects()
     {
         var from = At("from", 0, 0);
-        var far = At("far", 9, 0).sceneObject.AddComponent<Box>();
-        var near = At("near", 1, 1).sceneObject.AddComponent<Box>();
+        var far = At("far", 9, 0).sceneObject.AddComponent<BoxShape>();
+        var near = At("near", 1, 1).sceneObject.AddComponent<BoxShape>();
         Assert.Same(near.transform, ASMethods.GetClosestTranfrom(new Shape[] { far, near }, from));
     }
 }
