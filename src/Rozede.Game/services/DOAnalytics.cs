@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.RegularExpressions;
 using Rozede.Engine;
 
@@ -12,7 +11,8 @@ public interface IScreenViewClient
 
 /// <summary>
 /// The analytics facade most game code uses: normalises a label and hands it to the primary
-/// client. It catches nothing; callers decide what a failure means for them.
+/// client <see cref="GoogleAnalytics"/>. It catches nothing; callers decide what a failure means
+/// for them.
 /// </summary>
 public class DOAnalytics : Component
 {
@@ -21,7 +21,7 @@ public class DOAnalytics : Component
     /// <summary>Plain getter: none until a facade was created.</summary>
     public static DOAnalytics Instance => _Instance;
 
-    /// <summary>The primary web-analytics client; set by the client when it starts.</summary>
+    /// <summary>Stands in for the primary client when set (tools and tests).</summary>
     [NotSerialized] public IScreenViewClient PrimaryClient;
 
     protected override void WhenCreated()
@@ -32,8 +32,9 @@ public class DOAnalytics : Component
     public void LogScreen(string label)
     {
         var filtered = Filter(label);
-        if (PrimaryClient == null) throw new InvalidOperationException("No analytics client");
-        PrimaryClient.LogScreen(filtered);
+        var client = PrimaryClient ?? (IScreenViewClient)(GoogleAnalytics.Instance ? GoogleAnalytics.Instance : null);
+        if (client == null) throw new InvalidOperationException("No analytics client");
+        client.LogScreen(filtered);
         DebugLog.Info(filtered);
     }
 

@@ -40,7 +40,7 @@ public class MainMenu : Component
         catch (Exception) { DebugLog.Info("No Adds"); }
     }
 
-    public void OnClick_PrivacyPolicy() => Links.Open(BuildSettings.Get("privacyPolicyUrl"));
+    public void OnClick_PrivacyPolicy() => Links.Open(BuildSettings.Get("PrivacyPolicyUrl"));
 
     public void OnClick_MoreGames()
     {

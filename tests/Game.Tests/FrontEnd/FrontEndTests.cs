@@ -377,7 +377,7 @@ public class PanelTests : IDisposable
         var seen = new List<Uri>();
         var old = Links.Opener;
         Links.Opener = seen.Add;
-        BuildSettings.Override("privacyPolicyUrl", url);
+        BuildSettings.Override("PrivacyPolicyUrl", url);
         try
         {
             new SceneObject("Menu").AddComponent<MainMenu>().OnClick_PrivacyPolicy();

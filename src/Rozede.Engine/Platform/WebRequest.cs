@@ -1,0 +1,198 @@
+using System.Net;
+using System.Net.Http;
+using System.Text;
+
+namespace Rozede.Engine;
+
+public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>
+/// One asynchronous HTTP GET. A timed routine starts it with <c>yield return request.Send()</c>
+/// and reads the result on the frame after it completes. Every request has a time-out and a
+/// limit on the reply size; only http and https are fetched, and redirects are followed by hand
+/// so each hop passes the same checks.
+/// </summary>
+/// <remarks>
+/// On a virtual clock (tests, headless runs) the wait blocks until the reply or the time-out, so
+/// a run gives the same frames every time; a windowed host polls without blocking.
+/// </remarks>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>
+    /// Optional gate on every address fetched, redirects included (tests keep traffic on the
+    /// loopback interface with it). A refused address fails as a connection error.
+    /// </summary>
+    public static Func<Uri, bool> AddressFilter;
+
+    static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,   // each request has its own time-out
+    };
+
+    const int MaxRedirects = 5;
+
+    readonly CancellationTokenSource cancel = new();
+    Task task;
+    byte[] body = Array.Empty<byte>();
+    string text;
+
+    public string Url { get; }
+    /// <summary>Seconds before the request gives up; from the build setting WebTimeoutSeconds (10) unless set.</summary>
+    public float TimeoutSeconds { get; set; }
+    /// <summary>Largest reply body accepted; from the build setting WebMaxReplyBytes (2 MiB) unless set.</summary>
+    public long MaxReplyBytes { get; set; }
+
+    // Written by the request's task, read by the main thread: the result is written last.
+    volatile WebResult result = WebResult.InProgress;
+    public WebResult Result => result;
+    /// <summary>Null on success; otherwise a short description ("HTTP/1.1 404 Not Found", "Request timeout", ...).</summary>
+    public string Error { get; private set; }
+    public int ResponseCode { get; private set; }
+    public bool IsError => Result is WebResult.ConnectionError or WebResult.ProtocolError or WebResult.DataProcessingError;
+    /// <summary>True once the request has ended, successfully or not. Never blocks.</summary>
+    public bool IsDone => Result != WebResult.InProgress;
+    /// <summary>The reply body (also for an HTTP error status); empty when nothing arrived.</summary>
+    public byte[] Bytes => body;
+    /// <summary>The reply body as UTF-8 text.</summary>
+    public string Text => text ??= Encoding.UTF8.GetString(body);
+
+    WebRequest(string url)
+    {
+        Url = url ?? "";
+        TimeoutSeconds = BuildSettings.GetFloat("WebTimeoutSeconds", 10f);
+        long max = BuildSettings.GetInt("WebMaxReplyBytes", 2 * 1024 * 1024);
+        MaxReplyBytes = max > 0 ? max : 2 * 1024 * 1024;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>Starts the request (once) and returns what a timed routine yields to wait for it.</summary>
+    public WaitUntil Send()
+    {
+        if (task == null)
+        {
+            var timeout = TimeSpan.FromSeconds(Math.Clamp(TimeoutSeconds, 0.05f, 600f));
+            cancel.CancelAfter(timeout);
+            task = Task.Run(() => RunAsync(cancel.Token));
+        }
+        var rt = Runtime.Current;
+        return new WaitUntil(() =>
+        {
+            if (rt.VirtualClock && !task.IsCompleted)
+            {
+                try { task.Wait(); } catch (AggregateException) { }
+            }
+            return IsDone;
+        });
+    }
+
+    /// <summary>Blocks until the request has ended (tools and tests outside the frame loop).</summary>
+    public void WaitForCompletion()
+    {
+        if (task == null) Send();
+        try { task.Wait(); } catch (AggregateException) { }
+    }
+
+    /// <summary>Cancels a request still in flight and releases it.</summary>
+    public void Dispose()
+    {
+        if (!IsDone) { try { cancel.Cancel(); } catch (ObjectDisposedException) { } }
+    }
+
+    async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                Fail(WebResult.ConnectionError, "Malformed URL");
+                return;
+            }
+            for (int hop = 0; ; hop++)
+            {
+                if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                {
+                    Fail(WebResult.ConnectionError, "Only http and https addresses are fetched");
+                    return;
+                }
+                var filter = AddressFilter;
+                if (filter != null && !filter(uri))
+                {
+                    Fail(WebResult.ConnectionError, "Address refused: " + uri.Host);
+                    return;
+                }
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                request.Headers.UserAgent.ParseAdd("Rozede/1.0");
+                using var reply = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int code = (int)reply.StatusCode;
+                if (code >= 300 && code < 400 && reply.Headers.Location != null)
+                {
+                    if (hop >= MaxRedirects) { Fail(WebResult.ConnectionError, "Too many redirects"); return; }
+                    uri = reply.Headers.Location.IsAbsoluteUri ? reply.Headers.Location : new Uri(uri, reply.Headers.Location);
+                    continue;
+                }
+                ResponseCode = code;
+                var length = reply.Content.Headers.ContentLength;
+                if (length > MaxReplyBytes) { Fail(WebResult.DataProcessingError, "Reply too large"); return; }
+                var data = await ReadLimited(reply.Content, token).ConfigureAwait(false);
+                if (data == null) { Fail(WebResult.DataProcessingError, "Reply too large"); return; }
+                body = data;
+                if (reply.IsSuccessStatusCode) result = WebResult.Success;
+                else Fail(WebResult.ProtocolError, $"HTTP/{reply.Version} {code} {reply.ReasonPhrase}".TrimEnd());
+                return;
+            }
+        }
+        catch (OperationCanceledException) { Fail(WebResult.ConnectionError, "Request timeout"); }
+        catch (HttpRequestException ex) { Fail(WebResult.ConnectionError, "Cannot connect to destination host: " + ex.Message); }
+        catch (IOException ex) { Fail(WebResult.ConnectionError, "Connection lost: " + ex.Message); }
+        catch (Exception ex) { Fail(WebResult.ConnectionError, ex.GetType().Name + ": " + ex.Message); }
+    }
+
+    async Task<byte[]> ReadLimited(HttpContent content, CancellationToken token)
+    {
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (ms.Length + n > MaxReplyBytes) return null;
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    void Fail(WebResult kind, string error)
+    {
+        Error = error;
+        result = kind;
+    }
+
+    public override string ToString() => $"GET {Url}: {Result}{(Error != null ? " (" + Error + ")" : "")}";
+}
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>The platform's view of the internet connection.</summary>
+public static class Network
+{
+    /// <summary>Hosts plug in the real check; headless runs report a local network unless told otherwise.</summary>
+    public static Func<NetworkReachability> ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static NetworkReachability InternetReachability
+    {
+        get
+        {
+            try { return ReachabilityProvider?.Invoke() ?? NetworkReachability.NotReachable; }
+            catch (Exception) { return NetworkReachability.NotReachable; }
+        }
+    }
+}
