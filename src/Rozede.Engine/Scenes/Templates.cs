@@ -14,13 +14,7 @@ public static class Templates
     {
         var rt = Runtime.Current;
         var obj = LoaderInUse().BuildTemplate(name);
-        if (parent is null)
-        {
-            // Give the whole tree its scene first: placing a root only sets the root's own.
-            SetScene(obj, rt.ActiveSceneForNewObjects);
-            rt.Reparent(obj, null);
-        }
-        else rt.Reparent(obj, parent.sceneObject);
+        rt.Reparent(obj, parent is null ? null : parent.sceneObject);
         return obj;
     }
 
@@ -39,10 +33,4 @@ public static class Templates
 
     static SceneLoader LoaderInUse() => LoaderOrNull()
         ?? throw new InvalidOperationException("Templates come from a content scene source: call SceneManager.UseSource with a ContentSceneSource first.");
-
-    static void SetScene(SceneObject o, Scene s)
-    {
-        o.scene = s;
-        foreach (var k in o.childObjects) SetScene(k, s);
-    }
 }
