@@ -164,8 +164,12 @@ def gait_clip(name, T, duty, theta, k_contact, lift, cap, arm_amp, elbow, lean, 
         p = (t / T + offset) % 1.0
         if p < duty:                           # stance: back at exactly the root speed
             return True, Dst / 2 - Dst * (p / duty), 0.0, 0.0
-        s = (p - duty) / (1 - duty)            # swing: forward again along an arc
-        return False, -Dst / 2 + Dst * (1 - math.cos(math.pi * s)) / 2, lift * math.sin(math.pi * s), s
+        # Swing: in the world the foot starts and stops at rest, travelling the whole stride
+        # v*T; it lifts straight off and sets straight down, so it never scuffs near the floor.
+        s = (p - duty) / (1 - duty)
+        world = v * T * (s - math.sin(2 * math.pi * s) / (2 * math.pi))
+        dz = -Dst / 2 + world - v * (1 - duty) * T * s
+        return False, dz, lift * math.sin(math.pi * s), s
 
     def reach(dz, up):
         return D["ankle"] + up + math.sqrt(max(0.0, lc * lc - dz * dz))
