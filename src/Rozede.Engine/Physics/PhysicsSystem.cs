@@ -15,8 +15,7 @@ internal sealed class BodyEntry
     internal readonly Transform transform;
     internal readonly RigidBody jb;
     internal readonly List<Shape> shapes = new(2);
-    internal int index;
-    internal int seenVersion;
+    internal int index = -1;
     internal bool massDirty = true;
 
     // What was last handed to Jitter, so unchanged fields cost nothing.
@@ -56,13 +55,23 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly World world;
     internal float stepLength;
 
-    readonly List<BodyEntry> entries = new();
+    // Every entry, with its transform and the transform version last seen, side by side so the
+    // scan before each query touches little memory.
+    BodyEntry[] all = new BodyEntry[64];
+    Transform[] allTransforms = new Transform[64];
+    int[] allVersions = new int[64];
+    int allCount;
+    /// <summary>The entries of <see cref="PhysicsBody"/> components (the rest are static holders).</summary>
+    readonly List<BodyEntry> bodies = new();
     readonly Dictionary<SceneObject, BodyEntry> holders = new();
     /// <summary>Shapes on another object than their body's: their own transforms are watched.</summary>
     readonly List<Shape> compound = new();
     readonly List<Shape> triggers = new();
     /// <summary>Shapes of <see cref="PhysicsBody"/> entries; a trigger contact needs one of these.</summary>
     readonly List<Shape> bodyShapes = new();
+    /// <summary>Every shape in the world, flat, for the field check of each step.</summary>
+    Shape[] inWorld = new Shape[64];
+    int inWorldCount;
     /// <summary>Shapes added since the last step: code sets their fields right after adding them, so queries check these.</summary>
     readonly List<Shape> fresh = new();
 
@@ -165,8 +174,8 @@ public sealed class PhysicsSystem : EngineSystem
     // Resting bodies would otherwise keep a contact that a rule change has just removed.
     void WakeAll()
     {
-        foreach (var e in entries)
-            if (e.body != null && e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
+        foreach (var e in bodies)
+            if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
     }
 
     static long PairKey(Shape a, Shape b)
@@ -207,8 +216,7 @@ public sealed class PhysicsSystem : EngineSystem
         var jb = world.CreateRigidBody();
         var e = new BodyEntry(b, b.sceneObject, jb);
         jb.Tag = e;
-        e.index = entries.Count;
-        entries.Add(e);
+        AddEntry(e);
         b.entry = e;
         ApplyBodyFields(e, stepLength, true);
         PlaceFromTransform(e);
@@ -278,8 +286,7 @@ public sealed class PhysicsSystem : EngineSystem
             jb.MotionType = MotionType.Static;
             h = new BodyEntry(null, s.sceneObject, jb) { appliedKind = BodyKind.Static };
             jb.Tag = h;
-            h.index = entries.Count;
-            entries.Add(h);
+            AddEntry(h);
             holders.Add(s.sceneObject, h);
             PlaceFromTransform(h);
         }
@@ -306,6 +313,9 @@ public sealed class PhysicsSystem : EngineSystem
         if (s.builtTrigger) triggers.Add(s);
         if (e.body != null) bodyShapes.Add(s);
         fresh.Add(s);
+        if (inWorldCount == inWorld.Length) Array.Resize(ref inWorld, inWorldCount * 2);
+        s.slot = inWorldCount;
+        inWorld[inWorldCount++] = s;
         e.massDirty = true;
     }
 
@@ -325,23 +335,48 @@ public sealed class PhysicsSystem : EngineSystem
         if (s.builtTrigger) triggers.Remove(s);
         if (e.body != null) bodyShapes.Remove(s);
         fresh.Remove(s);
+        int last = --inWorldCount;
+        inWorld[s.slot] = inWorld[last];
+        inWorld[s.slot].slot = s.slot;
+        inWorld[last] = null;
+        s.slot = -1;
         s.entry = null;
         e.massDirty = true;
         if (e.body == null && e.shapes.Count == 0) RemoveEntry(e);
     }
 
+    void AddEntry(BodyEntry e)
+    {
+        if (allCount == all.Length)
+        {
+            Array.Resize(ref all, allCount * 2);
+            Array.Resize(ref allTransforms, allCount * 2);
+            Array.Resize(ref allVersions, allCount * 2);
+        }
+        e.index = allCount;
+        all[allCount] = e;
+        allTransforms[allCount] = e.transform;
+        allVersions[allCount] = e.transform.Version - 1; // placed right after
+        allCount++;
+        if (e.body != null) bodies.Add(e);
+    }
+
     void RemoveEntry(BodyEntry e)
     {
-        int last = entries.Count - 1;
-        if (e.index >= 0 && e.index <= last && entries[e.index] == e)
+        int i = e.index, last = allCount - 1;
+        if (i >= 0 && i <= last && all[i] == e)
         {
-            var moved = entries[last];
-            entries[e.index] = moved;
-            moved.index = e.index;
-            entries.RemoveAt(last);
+            all[i] = all[last];
+            allTransforms[i] = allTransforms[last];
+            allVersions[i] = allVersions[last];
+            all[i].index = i;
+            all[last] = null;
+            allTransforms[last] = null;
+            allCount--;
         }
         e.index = -1;
-        if (e.body == null) holders.Remove(e.obj);
+        if (e.body != null) bodies.Remove(e);
+        else holders.Remove(e.obj);
         world.Remove(e.jb);
     }
 
@@ -520,12 +555,12 @@ public sealed class PhysicsSystem : EngineSystem
     // ---- transforms into Jitter ----
 
     /// <summary>Puts the Jitter body where its transform is, and notes the transform's version.</summary>
-    static void PlaceFromTransform(BodyEntry e)
+    void PlaceFromTransform(BodyEntry e)
     {
         var t = e.transform;
         var pos = t.position;
         var rot = t.rotation;
-        e.seenVersion = t.Version;
+        allVersions[e.index] = t.Version;
         e.jb.Orientation = J(rot);
         e.jb.Position = J(pos);
         e.writtenPos = pos;
@@ -576,8 +611,6 @@ public sealed class PhysicsSystem : EngineSystem
 
     bool anyMassDirty;
 
-    static bool FieldsChanged(Shape s) => s.isTrigger != s.builtTrigger || s.center != s.builtCenter || s.Geometry != s.builtGeometry;
-
     /// <summary>Pushes every transform moved since the last look into Jitter.</summary>
     internal void EnsureSynced()
     {
@@ -585,13 +618,14 @@ public sealed class PhysicsSystem : EngineSystem
         {
             if (i >= fresh.Count) continue;
             var s = fresh[i];
-            if (FieldsChanged(s)) Rebuild(s);
+            if (s.FieldsChanged()) Rebuild(s);
         }
-        var list = entries;
-        for (int i = 0; i < list.Count; i++)
+        var ts = allTransforms;
+        var vs = allVersions;
+        // Backwards: a moved holder that is emptied leaves by swapping in an entry already seen.
+        for (int i = allCount - 1; i >= 0; i--)
         {
-            var e = list[i];
-            if (e.transform.Version != e.seenVersion) TransformMoved(e);
+            if (i < allCount && ts[i].Version != vs[i]) TransformMoved(all[i]);
         }
         var comp = compound;
         for (int i = comp.Count - 1; i >= 0; i--)
@@ -605,24 +639,17 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Like <see cref="EnsureSynced"/>, and also picks up changed body and shape fields.</summary>
     internal void SyncAll(float step)
     {
-        for (int i = 0; i < entries.Count; i++)
+        foreach (var e in bodies) ApplyBodyFields(e, step, false);
+        var shapes = inWorld;
+        for (int i = inWorldCount - 1; i >= 0; i--)
         {
-            var e = entries[i];
-            if (e.body != null) ApplyBodyFields(e, step, false);
-            var shapes = e.shapes;
-            for (int k = shapes.Count - 1; k >= 0; k--)
-            {
-                var s = shapes[k];
-                if (FieldsChanged(s)) Rebuild(s);
-            }
+            var s = shapes[i];
+            if (s.FieldsChanged()) Rebuild(s);
         }
         fresh.Clear();
         EnsureSynced();
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var e = entries[i];
+        foreach (var e in bodies)
             if (e.massDirty) ApplyMass(e);
-        }
     }
 
     // ---- the step ----
@@ -641,11 +668,10 @@ public sealed class PhysicsSystem : EngineSystem
 
     void BeforeStep(float dt)
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var e = entries[i];
+            var e = bodies[i];
             var b = e.body;
-            if (b == null) continue;
             var jb = e.jb;
             if (b.hasMoveTarget || b.hasRotateTarget)
             {
@@ -689,11 +715,11 @@ public sealed class PhysicsSystem : EngineSystem
 
     void AfterStep()
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var e = entries[i];
+            var e = bodies[i];
             var b = e.body;
-            if (b == null || e.appliedKind == BodyKind.Static) continue;
+            if (e.appliedKind == BodyKind.Static) continue;
             var jb = e.jb;
             if (e.sweeping)
             {
@@ -710,7 +736,7 @@ public sealed class PhysicsSystem : EngineSystem
             var t = e.transform;
             t.SetPositionAndRotation(pos, rot);
             _ = t.position; // clean, so later moves of its parents bump its version again
-            e.seenVersion = t.Version;
+            allVersions[e.index] = t.Version;
             e.writtenPos = pos;
             e.writtenRot = rot;
         }

@@ -67,6 +67,14 @@ public abstract class Shape : Component
     /// <summary>Size parameters packed for change detection.</summary>
     internal abstract Vector4 Geometry { get; }
 
+    /// <summary>Whether the size parameters differ from those the Jitter shape was built from.</summary>
+    internal abstract bool GeometryChanged();
+
+    internal bool FieldsChanged() => isTrigger != builtTrigger || center != builtCenter || GeometryChanged();
+
+    /// <summary>Slot in the system's flat list of shapes in the world.</summary>
+    internal int slot = -1;
+
     /// <summary>The Jitter shape in this shape's own frame, sized by <paramref name="scale"/>; <paramref name="axis"/> turns it into place.</summary>
     internal abstract RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis);
 
@@ -80,6 +88,7 @@ public sealed class BoxShape : Shape
     public Vector3 size = Vector3.One;
 
     internal override Vector4 Geometry => new(size, 0f);
+    internal override bool GeometryChanged() => size.X != builtGeometry.X || size.Y != builtGeometry.Y || size.Z != builtGeometry.Z;
 
     internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
     {
@@ -94,6 +103,7 @@ public sealed class SphereShape : Shape
     public float radius = 0.5f;
 
     internal override Vector4 Geometry => new(radius, 0f, 0f, 0f);
+    internal override bool GeometryChanged() => radius != builtGeometry.X;
 
     internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
     {
@@ -114,6 +124,7 @@ public sealed class CapsuleShape : Shape
     public CapsuleDirection direction = CapsuleDirection.Y;
 
     internal override Vector4 Geometry => new(radius, height, (float)direction, 0f);
+    internal override bool GeometryChanged() => radius != builtGeometry.X || height != builtGeometry.Y || (float)direction != builtGeometry.Z;
 
     internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
     {
