@@ -52,6 +52,7 @@ public static class UiDrawer
             catch (Exception ex) { DebugLog.Error($"UI draw failed for {n.sceneObject.Path}: {ex.Message}", n.sceneObject); }
         }
         if (clip.HasValue) Raylib.EndScissorMode();
+        UiRuntimeTextures.EndFrame();
     }
 
     static bool SameClip(ScreenRect? a, ScreenRect? b) => a.HasValue == b.HasValue && (!a.HasValue || a.Value.Equals(b.Value));
@@ -103,7 +104,8 @@ public static class UiDrawer
         if (r.width <= 0f || r.height <= 0f) return;
         var col = ToR(img.color * tint, n.alpha);
         if (col.A == 0) return;
-        var tex = UiTextures.Get(img.texture);
+        // Pixels made at run time win over the texture file.
+        Texture2D? tex = img.image != null ? UiRuntimeTextures.Get(img.image) : UiTextures.Get(img.texture);
         float fill = MathX.Clamp01(img.fillAmount);
         float radius = img.cornerRadius * n.scale;
         float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;

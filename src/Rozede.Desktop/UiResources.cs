@@ -115,3 +115,53 @@ static class UiTextures
         cache.Clear();
     }
 }
+
+/// <summary>
+/// Textures of run-time images (<see cref="UiImage.image"/>, e.g. downloaded icons): made on first
+/// draw, refreshed when the pixels change, and unloaded once no image has shown them for a while.
+/// </summary>
+static unsafe class UiRuntimeTextures
+{
+    const int KeepFrames = 300;
+    sealed class Entry { public Texture2D tex; public int version, width, height; public long lastUsed; }
+    static readonly Dictionary<ImageData, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    static long frame;
+
+    public static Texture2D Get(ImageData img)
+    {
+        if (!entries.TryGetValue(img, out var e))
+        {
+            e = new Entry { tex = Upload(img), version = img.Version, width = img.Width, height = img.Height };
+            entries[img] = e;
+        }
+        else if (e.version != img.Version)
+        {
+            if (e.width == img.Width && e.height == img.Height)
+                fixed (byte* p = img.Rgba) Raylib.UpdateTexture(e.tex, p);
+            else { Raylib.UnloadTexture(e.tex); e.tex = Upload(img); e.width = img.Width; e.height = img.Height; }
+            e.version = img.Version;
+        }
+        e.lastUsed = frame;
+        return e.tex;
+    }
+
+    static Texture2D Upload(ImageData img)
+    {
+        fixed (byte* p = img.Rgba)
+        {
+            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    /// <summary>Call once per drawn frame: unloads textures unused for a few seconds.</summary>
+    public static void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0 || entries.Count == 0) return;
+        foreach (var (img, e) in entries.ToArray())
+            if (frame - e.lastUsed > KeepFrames) { Raylib.UnloadTexture(e.tex); entries.Remove(img); }
+    }
+}

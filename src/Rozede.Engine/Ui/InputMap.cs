@@ -115,7 +115,6 @@ public sealed class InputMap
     {
         var name = (nameNode as YamlScalarNode)?.Value;
         if (string.IsNullOrWhiteSpace(name)) { problem(nameNode, "an axis needs a name"); return; }
-        if (map.Axis(name) != null) { problem(nameNode, $"axis '{name}' is listed twice"); return; }
         var axis = new AxisBinding { Name = name };
         map.Axes.Add(axis);
         if (body is not YamlMappingNode m) { problem(body, $"axis '{name}' must be a mapping (keys, pad, drag)"); return; }
@@ -164,7 +163,6 @@ public sealed class InputMap
     {
         var name = (nameNode as YamlScalarNode)?.Value;
         if (string.IsNullOrWhiteSpace(name)) { problem(nameNode, "a button needs a name"); return; }
-        if (map.Button(name) != null) { problem(nameNode, $"button '{name}' is listed twice"); return; }
         var b = new ButtonBinding { Name = name };
         map.Buttons.Add(b);
         if (body is not YamlMappingNode m) { problem(body, $"button '{name}' must be a mapping (keys, pad)"); return; }
