@@ -14,7 +14,7 @@ public class Adds : Component
 
     static Adds _Instance;
     /// <summary>The first one created; later ones never replace it.</summary>
-    public static Adds Instance => _Instance;
+    public static Adds Instance => _Instance ? _Instance : null;
 
     public BannerType Banner = BannerType.None;
     public AdsPercentage Ads = AdsPercentage.P100;

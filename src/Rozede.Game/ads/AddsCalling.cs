@@ -13,7 +13,7 @@ public class AddsCalling : Component
 {
     static AddsCalling _Instance;
     /// <summary>Plain getter: none until a facade was created.</summary>
-    public static AddsCalling Instance => _Instance;
+    public static AddsCalling Instance => _Instance ? _Instance : null;
 
     [NotSerialized] public AppLovinAdsManager _AppLovinAdsManager;
 

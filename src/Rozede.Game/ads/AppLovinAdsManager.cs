@@ -12,7 +12,7 @@ namespace Rozede.Game;
 public class AppLovinAdsManager : Component
 {
     static AppLovinAdsManager _Instance;
-    public static AppLovinAdsManager Instance => _Instance;
+    public static AppLovinAdsManager Instance => _Instance ? _Instance : null;
 
     public bool ShowDebug;
     [NotSerialized] public bool canShowAppOpen = true;

@@ -6,7 +6,7 @@ namespace Rozede.Game;
 public class IH_AdsManager : Component
 {
     static IH_AdsManager _Instance;
-    public static IH_AdsManager Instance => _Instance;
+    public static IH_AdsManager Instance => _Instance ? _Instance : null;
 
     /// <summary>The app-open promo, at launch and on return to the foreground.</summary>
     public CrossPromoController Big;

@@ -68,7 +68,7 @@ public class NativeAdsController : Component
 public class NativeAdsManager : Component
 {
     static NativeAdsManager _Instance;
-    public static NativeAdsManager Instance => _Instance;
+    public static NativeAdsManager Instance => _Instance ? _Instance : null;
 
     [NotSerialized] public bool CheckBanner;
     [NotSerialized] public bool CheckNative;

@@ -19,7 +19,7 @@ public class DOAnalytics : Component
     static DOAnalytics _Instance;
 
     /// <summary>Plain getter: none until a facade was created.</summary>
-    public static DOAnalytics Instance => _Instance;
+    public static DOAnalytics Instance => _Instance ? _Instance : null;
 
     /// <summary>Stands in for the primary client when set (tools and tests).</summary>
     [NotSerialized] public IScreenViewClient PrimaryClient;
@@ -32,7 +32,7 @@ public class DOAnalytics : Component
     public void LogScreen(string label)
     {
         var filtered = Filter(label);
-        var client = PrimaryClient ?? (IScreenViewClient)(GoogleAnalytics.Instance ? GoogleAnalytics.Instance : null);
+        var client = PrimaryClient ?? GoogleAnalytics.Instance;
         if (client == null) throw new InvalidOperationException("No analytics client");
         client.LogScreen(filtered);
         DebugLog.Info(filtered);

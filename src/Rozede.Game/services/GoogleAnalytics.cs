@@ -62,7 +62,7 @@ public abstract class WebAnalyticsClient : Component, IScreenViewClient
 public class GoogleAnalytics : WebAnalyticsClient
 {
     static GoogleAnalytics _Instance;
-    public static GoogleAnalytics Instance => _Instance;
+    public static GoogleAnalytics Instance => _Instance ? _Instance : null;
 
     protected override void WhenCreated()
     {
@@ -82,7 +82,7 @@ public class GoogleAnalytics : WebAnalyticsClient
 public class GoogleAnalytics_Android : WebAnalyticsClient
 {
     static GoogleAnalytics_Android _Instance;
-    public static GoogleAnalytics_Android Instance => _Instance;
+    public static GoogleAnalytics_Android Instance => _Instance ? _Instance : null;
 
     public GoogleAnalytics_Android()
     {
