@@ -23,6 +23,8 @@ static class RenderScreenshot
             return false;
         }
 
+        // 2D drawing waits in rlgl's vertex batch until EndDrawing; send it before reading pixels.
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {

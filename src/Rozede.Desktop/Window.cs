@@ -83,7 +83,7 @@ public static class GameWindow
         try
         {
             renderer = new Renderer(o.ContentRoot) { Batching = o.Batching };
-            // TODO: DesktopAudio.Start(rt) once the audio backend lands.
+            DesktopAudio.Start(rt);
 
             rt.Render = () =>
             {
@@ -92,7 +92,7 @@ public static class GameWindow
                 try
                 {
                     renderer.Draw(rt, w, h);
-                    // TODO: UiDrawer.Draw(rt, w, h) once the UI drawer lands.
+                    UiDrawer.Draw(rt, w, h);
                     overlay.Draw(renderer.Stats);
                     bool last = (o.Frames is int n && host.Frame >= n) || Application.QuitRequested;
                     if (last && o.Screenshot != null && !report.ScreenshotSaved)
@@ -120,7 +120,8 @@ public static class GameWindow
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                // TODO: DesktopInput.Poll(rt) and UiPointerInput.Update(rt, w, h) once input mapping lands.
+                DesktopInput.Poll(rt);
+                UiPointerInput.Update(rt, w, h);
                 overlay.BeginFrame();
                 host.RunFrame(Raylib.GetFrameTime());
             }
@@ -131,7 +132,7 @@ public static class GameWindow
         finally
         {
             rt.Render = previousRender;
-            // TODO: DesktopAudio.Stop() once the audio backend lands.
+            DesktopAudio.Stop();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
