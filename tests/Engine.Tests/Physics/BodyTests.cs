@@ -357,6 +357,82 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_body_made_a_child_of_a_moving_object_is_carried_along()
+    {
+        var platform = Obj("Platform", new Vector3(0f, 1f, 0f));
+        Box(platform, new Vector3(3f, 0.2f, 3f));
+        var player = DynamicBox("Player", new Vector3(0f, 2f, 0f), 0.5f);
+        var body = player.GetComponent<PhysicsBody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(0f, 0f, 1f); // physics moves it too, so its transform is written every step
+        Steps(2);
+
+        player.transform.SetParent(platform.transform, true);
+        for (int i = 0; i < 10; i++)
+        {
+            platform.transform.position += new Vector3(0.5f, 0f, 0f);
+            Frames(1);
+        }
+        Assert.Equal(5f, player.transform.position.X, 3);
+        Assert.Equal(5f, body.position.X, 3);
+        Assert.Equal(body.position.Z, player.transform.position.Z, 4);
+        Assert.True(Phys.Raycast(new Vector3(5f, 5f, player.transform.position.Z), -Vector3.UnitY, out var hit));
+        Assert.Same(body, hit.body);
+
+        player.transform.SetParent(null, true);
+        body.velocity = Vector3.Zero;
+        platform.transform.position += new Vector3(5f, 0f, 0f);
+        Steps(5);
+        Assert.Equal(5f, player.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void A_cloned_body_is_a_body_of_its_own()
+    {
+        Floor();
+        var template = Obj("Crate", new Vector3(0f, 3f, 0f));
+        Box(template, new Vector3(0.8f), center: new Vector3(0f, 0.4f, 0f));
+        var body = Body(template);
+        body.mass = 4f;
+        body.freezeRotation = true;
+        Steps(1);
+
+        var copy = SceneObject.Clone(template, new Vector3(3f, 3f, 0f), Quaternion.Identity);
+        var copyBody = copy.GetComponent<PhysicsBody>();
+        var copyShape = copy.GetComponent<BoxShape>();
+        Assert.NotSame(body, copyShape.attachedBody);
+        Assert.Same(copyBody, copyShape.attachedBody);
+        Assert.Equal(4f, copyBody.mass);
+        Assert.True(copyBody.freezeRotationY);
+
+        copyBody.velocity = new Vector3(0f, 5f, 0f);
+        Steps(10);
+        Assert.True(copy.transform.position.Y > template.transform.position.Y + 0.5f);
+        Steps(150);
+        Assert.InRange(copy.transform.position.Y, -0.03f, 0.01f); // the box sits 0.4 above its origin
+        Assert.Equal(3f, copy.transform.position.X, 2);
+    }
+
+    [Fact]
+    public void A_scene_built_inactive_comes_up_whole_when_activated()
+    {
+        var root = new SceneObject("Level");
+        root.SetActive(false);
+        var floor = Obj("Floor", new Vector3(0f, -0.5f, 0f), parent: root);
+        Box(floor, new Vector3(10f, 1f, 10f));
+        var crate = Obj("Crate", new Vector3(0f, 2f, 0f), parent: root);
+        Body(crate);
+        Box(crate, Vector3.One);
+        Assert.Null(World);
+
+        root.SetActive(true);
+        Assert.True(Phys.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Crate", hit.shape.Name);
+        Steps(100);
+        Assert.InRange(crate.transform.position.Y, 0.47f, 0.51f);
+    }
+
+    [Fact]
     public void The_world_registers_itself_once_per_runtime()
     {
         Assert.Null(World);
