@@ -422,19 +422,14 @@ def run_land_clip():
     T = 0.45
     # The root keeps moving on, slowing from running toward walking speed.
     root = [(0.0, 0.0), (0.15, 0.33), (0.3, 0.58), (T, 0.76)]
-    def at(t):
-        for (t0, z0), (t1, z1) in zip(root, root[1:]):
-            if t <= t1:
-                return z0 + (z1 - z0) * (t - t0) / (t1 - t0)
-        return root[-1][1]
     keys = []
-    for t, dip, lean in ((0.0, 0.03, 14), (0.1, 0.07, 20), (0.25, 0.05, 12), (T, 0.015, 6)):
+    # One foot lands ahead, the other pushes off behind; both come back under the body.
+    for t, dip, lean, ldz, rdz, rlift in ((0.0, 0.03, 14, 0.12, -0.10, 0.0), (0.1, 0.07, 20, 0.08, -0.12, 0.0),
+                                          (0.25, 0.05, 12, 0.04, -0.06, 0.03), (T, 0.015, 6, 0.02, -0.02, 0.0)):
         hj = REST_JOINT - dip
-        moved = at(t)
-        # One foot lands ahead, the other pushes off behind; both drift back with the body.
         p = {**stand(arm_out=18), "Spine": (lean, 0, 0), "Chest": (lean * 0.3, 0, 0), "Neck": (-lean * 0.6, 0, 0), "Head": (-lean * 0.3, 0, 0),
-             "LeftUpperArm": (-30, 0, -14), "RightUpperArm": (25, 0, 14)}
-        p = with_legs(p, hj, 0.12 - moved * 0.4, -0.1 - moved * 0.1, 0, 0.02 if t > 0.2 else 0, 0, -10)
+             "LeftUpperArm": (-30 * (1 - t / T) , 0, -14), "RightUpperArm": (25 * (1 - t / T), 0, 14)}
+        p = with_legs(p, hj, ldz, rdz, 0, rlift, 0, -10 if t < T else 0)
         keys.append((t, p, hips_at(hj)))
     clip = keyed("run_land", T, False, keys)
     clip.root_position = [(t, (0, 0, z)) for t, z in root]
