@@ -101,6 +101,9 @@ sealed class RaylibInputDevices : IInputDevices
         .GroupBy(a => a.ToString()).ToDictionary(g => g.Key, g => g.First());
 
     int pad = -1;
+    // Keys pressed since the last poll, from raylib's queue: a tap shorter than a frame is down
+    // and up again before IsKeyPressed could see it.
+    readonly HashSet<KeyboardKey> queued = new();
 
     public static bool IsKey(string name) => keys.ContainsKey(name);
     public static bool IsPadButton(string name) => padButtons.ContainsKey(name);
@@ -108,13 +111,15 @@ sealed class RaylibInputDevices : IInputDevices
 
     public void Refresh()
     {
+        queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queued.Add((KeyboardKey)k);
         pad = -1;
         for (int i = 0; i < 4; i++)
             if (Raylib.IsGamepadAvailable(i)) { pad = i; break; }
     }
 
     public bool IsKeyDown(string key) => keys.TryGetValue(key, out var k) && Raylib.IsKeyDown(k);
-    public bool WasKeyPressed(string key) => keys.TryGetValue(key, out var k) && Raylib.IsKeyPressed(k);
+    public bool WasKeyPressed(string key) => keys.TryGetValue(key, out var k) && (queued.Contains(k) || Raylib.IsKeyPressed(k));
     public bool PadConnected => pad >= 0;
     public float PadAxis(string axis) => pad >= 0 && padAxes.TryGetValue(axis, out var a) ? Raylib.GetGamepadAxisMovement(pad, a) : 0f;
     public bool IsPadButtonDown(string button) => pad >= 0 && padButtons.TryGetValue(button, out var b) && Raylib.IsGamepadButtonDown(pad, b);
