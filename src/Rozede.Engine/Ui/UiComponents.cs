@@ -87,8 +87,6 @@ public sealed class UiImage : Component
     public string texture = "";
     /// <summary>Pixels made at run time (downloaded icons); when set, drawn instead of <see cref="texture"/>.</summary>
     [NotSerialized] public ImageData image;
-    /// <summary>Pixels made at run time (downloaded icons); when set, drawn instead of <see cref="texture"/>.</summary>
-    [NotSerialized] public ImageData image;
     public ImageFill fillMethod = ImageFill.None;
     public float fillAmount = 1f;
     /// <summary>Whether the pointer hits this image (and so blocks what lies under it).</summary>
