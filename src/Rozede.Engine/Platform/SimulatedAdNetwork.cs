@@ -194,9 +194,13 @@ public abstract class SimulatedAdNetwork : IAdMediationSdk
         }
     }
 
+    /// <summary>Whether a load of this unit fills: with probability <see cref="FillRate"/>.</summary>
+    protected virtual bool DecideFill(AdFormat format, string adUnitId)
+        => FillRate >= 1f || (FillRate > 0f && random.NextDouble() < FillRate);
+
     void FinishLoad(Unit u)
     {
-        bool filled = FillRate >= 1f || (FillRate > 0f && random.NextDouble() < FillRate);
+        bool filled = DecideFill(u.Format, u.Id);
         var id = u.Id;
         var info = Info(u.Format, id);
         if (filled)
@@ -322,6 +326,11 @@ public sealed class HeadlessAdNetwork : SimulatedAdNetwork
     public HeadlessAdNetwork(int seed = 1) : base(seed) { }
 
     public (AdFormat format, string unit)? Showing { get; private set; }
+    /// <summary>Decides fills per format instead of <see cref="SimulatedAdNetwork.FillRate"/> when set.</summary>
+    public Func<AdFormat, bool> Fill { get; set; }
+    public int ShowCount { get; private set; }
+
+    protected override bool DecideFill(AdFormat format, string adUnitId) => Fill != null ? Fill(format) : base.DecideFill(format, adUnitId);
     public bool FailNextDisplay { get; set; }
     public int DebuggerOpened { get; private set; }
 
@@ -329,6 +338,7 @@ public sealed class HeadlessAdNetwork : SimulatedAdNetwork
     {
         if (FailNextDisplay) { FailNextDisplay = false; return false; }
         Showing = (format, adUnitId);
+        ShowCount++;
         return true;
     }
 
