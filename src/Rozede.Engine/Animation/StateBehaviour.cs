@@ -59,7 +59,8 @@ public sealed class SetBoolOnState : StateBehaviour
 
 /// <summary>
 /// State behaviour types that controller assets may name, by simple or full class name. The
-/// engine's assembly is known from the start; the game registers its own.
+/// engine's assembly is known from the start; the game registers its own (an assembly
+/// registered with <see cref="ComponentTypes"/> counts as registered here too).
 /// </summary>
 public static class StateBehaviours
 {
@@ -110,9 +111,15 @@ public static class StateBehaviours
     public static bool TryResolve(string name, out Type type, out string error)
     {
         type = null; error = null;
-        var s = current;
         if (string.IsNullOrWhiteSpace(name)) { error = "no state behaviour type named"; return false; }
         name = name.Trim();
+        if (!Known(current, name))
+        {
+            // An assembly the scene loader knows for its components is known here too, so a
+            // host that registers the game once gets its behaviours as well.
+            foreach (var asm in ComponentTypes.All.Select(t => t.Assembly).Distinct()) Register(asm);
+        }
+        var s = current;
         if (s.ByFull.TryGetValue(name, out type)) return true;
         if (s.BySimple.TryGetValue(name, out var list))
         {
@@ -123,4 +130,6 @@ public static class StateBehaviours
         error = $"unknown state behaviour type '{name}' (is its assembly registered with StateBehaviours.Register?)";
         return false;
     }
+
+    static bool Known(Snapshot s, string name) => s.ByFull.ContainsKey(name) || s.BySimple.ContainsKey(name);
 }

@@ -153,6 +153,31 @@ public class EventAndBehaviourTests : AnimFixture
         Assert.Contains(Errors, e => e.Contains("RecordingBehaviour.OnStateEnter") && e.Contains("Char"));
     }
 
+    [Fact]
+    public void Behaviour_types_of_an_assembly_registered_for_components_resolve_too()
+    {
+        // A fresh assembly with one component and one behaviour, known to the scene loader only.
+        var asm = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(
+            new System.Reflection.AssemblyName("AnimTestGame" + Guid.NewGuid().ToString("N")), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        var mod = asm.DefineDynamicModule("m");
+        mod.DefineType("GameThing", System.Reflection.TypeAttributes.Public, typeof(Component)).CreateType();
+        var kind = mod.DefineType("GameStateHook", System.Reflection.TypeAttributes.Public, typeof(StateBehaviour)).CreateType();
+        PoseClip("a", 0);
+        Write("controllers/g.yaml", """
+            layers:
+              - name: Base
+                states:
+                  - name: A
+                    clip: a
+                    behaviours:
+                      - { type: GameStateHook }
+            """);
+        Assert.Throws<AnimationAssetException>(() => AnimationAssets.LoadController("controllers/g.yaml"));
+        ComponentTypes.Register(asm);
+        var a = AnimationAssets.LoadController("controllers/g.yaml");
+        Assert.Equal(kind, a.Layers[0].States[0].Behaviours[0].Type);
+    }
+
     public sealed class Listener : Component
     {
         public readonly List<string> Heard = new();
