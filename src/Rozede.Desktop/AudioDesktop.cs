@@ -19,6 +19,8 @@ public static class DesktopAudio
     /// <summary>Call once after the window opens.</summary>
     public static void Start(Runtime rt)
     {
+        // Start runs once per opened window: UI fonts and textures of an earlier window died with it.
+        UiResources.Release(contextAlive: false);
         current = rt;
         var sys = AudioSystem.For(rt);
         try
@@ -42,9 +44,10 @@ public static class DesktopAudio
         sys.UseBackend(new RaylibAudioBackend());
     }
 
-    /// <summary>Call at quit: stops every sound and closes the device.</summary>
+    /// <summary>Call at quit, before the window closes: stops every sound, closes the device, frees the UI's textures.</summary>
     public static void Stop()
     {
+        UiResources.Release(contextAlive: Raylib.IsWindowReady());
         if (current != null) AudioSystem.For(current).Shutdown();
         current = null;
         if (deviceOpen)

@@ -16,25 +16,26 @@ public static class DesktopInput
     public const string ActionButtonName = "Action";
 
     static InputRouter router;
+    static string routerRoot;
     static RaylibInputDevices devices;
-    static bool exitKeyCleared;
 
-    /// <summary>The router of the loaded map (loaded on first use).</summary>
+    /// <summary>The router of the content folder's map (loaded on first use, again when the folder changes).</summary>
     public static InputRouter Router(Runtime rt)
     {
-        if (router == null) router = new InputRouter(LoadMap(rt));
+        var root = DesktopContent.Root();
+        if (router == null || routerRoot != root)
+        {
+            router = new InputRouter(LoadMap(root));
+            routerRoot = root;
+        }
         return router;
     }
 
     /// <summary>Reads keyboard and gamepad into <c>rt.Input</c>. Call once before each frame, with the window open.</summary>
     public static void Poll(Runtime rt)
     {
-        if (!exitKeyCleared)
-        {
-            // Esc is the pause key here, not raylib's quit key.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            exitKeyCleared = true;
-        }
+        // Esc is the pause key here, not raylib's quit key (a plain setter, and each window has its own).
+        Raylib.SetExitKey(KeyboardKey.Null);
         var r = Router(rt);
         devices ??= new RaylibInputDevices();
         devices.Refresh();
@@ -56,9 +57,9 @@ public static class DesktopInput
     }
 
     /// <summary>Loads content/input.yaml; a missing or bad map is logged and the built-in bindings are used.</summary>
-    public static InputMap LoadMap(Runtime rt)
+    public static InputMap LoadMap(string contentRoot)
     {
-        var path = Path.Combine(DesktopContent.Root(), InputMap.FileName);
+        var path = Path.Combine(contentRoot, InputMap.FileName);
         InputMap map;
         try { map = InputMap.Load(path); }
         catch (InputMapException ex)

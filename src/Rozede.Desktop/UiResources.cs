@@ -64,11 +64,15 @@ static class UiFonts
         return true;
     }
 
-    public static void Unload()
+    /// <summary>Frees the fonts; with <paramref name="contextAlive"/> false only forgets them (their window is gone).</summary>
+    public static void Release(bool contextAlive)
     {
         if (!loaded) return;
-        if (ownBold && (!ownRegular || bold.Texture.Id != regular.Texture.Id)) Raylib.UnloadFont(bold);
-        if (ownRegular) Raylib.UnloadFont(regular);
+        if (contextAlive)
+        {
+            if (ownBold && (!ownRegular || bold.Texture.Id != regular.Texture.Id)) Raylib.UnloadFont(bold);
+            if (ownRegular) Raylib.UnloadFont(regular);
+        }
         loaded = ownRegular = ownBold = false;
     }
 }
@@ -109,9 +113,9 @@ static class UiTextures
         return result;
     }
 
-    public static void UnloadAll()
+    public static void Release(bool contextAlive)
     {
-        foreach (var t in cache.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
+        if (contextAlive) foreach (var t in cache.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
         cache.Clear();
     }
 }
@@ -156,6 +160,12 @@ static unsafe class UiRuntimeTextures
         }
     }
 
+    public static void Release(bool contextAlive)
+    {
+        if (contextAlive) foreach (var e in entries.Values) Raylib.UnloadTexture(e.tex);
+        entries.Clear();
+    }
+
     /// <summary>Call once per drawn frame: unloads textures unused for a few seconds.</summary>
     public static void EndFrame()
     {
@@ -163,5 +173,16 @@ static unsafe class UiRuntimeTextures
         if (frame % 60 != 0 || entries.Count == 0) return;
         foreach (var (img, e) in entries.ToArray())
             if (frame - e.lastUsed > KeepFrames) { Raylib.UnloadTexture(e.tex); entries.Remove(img); }
+    }
+}
+
+/// <summary>The GPU side of the UI, per window: fonts and textures belong to the window's context.</summary>
+static class UiResources
+{
+    public static void Release(bool contextAlive)
+    {
+        UiFonts.Release(contextAlive);
+        UiTextures.Release(contextAlive);
+        UiRuntimeTextures.Release(contextAlive);
     }
 }
