@@ -162,16 +162,30 @@ public partial class AnimationController : Component
 
     AnimationSystem system;
     internal bool registered;
+    bool joinLater;
 
     protected internal override void WhenEnabled()
     {
+        var rt = Runtime.Current;
+        system = AnimationSystem.Find(rt);
+        // The runtime walks its systems during a physics step: the first controller enabled
+        // from in there joins before its first frame instead, later in this same frame.
+        if (system == null && rt.InFixedStep) joinLater = true;
+        else (system ??= AnimationSystem.For(rt)).Add(this);
+        SyncAsset();
+    }
+
+    protected internal override void BeforeFirstFrame()
+    {
+        if (!joinLater) return;
+        joinLater = false;
         system = AnimationSystem.For(Runtime.Current);
         system.Add(this);
-        SyncAsset();
     }
 
     protected internal override void WhenDisabled()
     {
+        joinLater = false;
         system?.Remove(this);
     }
 

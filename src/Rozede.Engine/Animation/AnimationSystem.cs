@@ -16,11 +16,36 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>The runtime's animation system, added on first use.</summary>
     public static AnimationSystem For(Runtime rt)
     {
-        foreach (var s in rt.Systems)
-            if (s is AnimationSystem a) return a;
+        var found = Find(rt);
+        if (found != null) return found;
         var made = new AnimationSystem(rt);
         rt.Systems.Add(made);
         return made;
+    }
+
+    /// <summary>The runtime's animation system, or null while no controller was ever enabled.</summary>
+    public static AnimationSystem Find(Runtime rt)
+    {
+        foreach (var s in rt.Systems)
+            if (s is AnimationSystem a) return a;
+        return null;
+    }
+
+    readonly List<IAnimationPostStep> postSteps = new();
+
+    /// <summary>
+    /// Runs <paramref name="step"/> after every controller has posed its bones, each frame, in the
+    /// order added (IK solvers go here). Adding twice does nothing.
+    /// </summary>
+    public void AddPostStep(IAnimationPostStep step)
+    {
+        if (step != null && !postSteps.Contains(step)) postSteps.Add(step);
+    }
+
+    public void RemovePostStep(IAnimationPostStep step)
+    {
+        int i = postSteps.IndexOf(step);
+        if (i >= 0) postSteps[i] = null;
     }
 
     /// <summary>The controllers that take part, enabled ones only.</summary>
@@ -60,5 +85,20 @@ public sealed class AnimationSystem : EngineSystem
             controllers.RemoveAll(static c => c is null);
             holes = false;
         }
+        int m = postSteps.Count;
+        for (int i = 0; i < m; i++)
+        {
+            var p = postSteps[i];
+            if (p is null) continue;
+            try { p.AfterAnimation(frameTime); }
+            catch (Exception ex) { runtime.ReportException(ex, p as Component, "AfterAnimation"); }
+        }
+        postSteps.RemoveAll(static p => p is null);
     }
+}
+
+/// <summary>Work that needs the frame's final pose: it runs after all controllers (IK).</summary>
+public interface IAnimationPostStep
+{
+    void AfterAnimation(float frameTime);
 }

@@ -210,6 +210,64 @@ public class PlaybackTests : AnimFixture
         Assert.Equal(0f, c.deltaPosition.Z);
     }
 
+    [Fact]
+    public void A_first_controller_enabled_from_inside_a_physics_step_joins_the_same_frame()
+    {
+        // Trigger callbacks run inside the physics system's step, while the runtime walks its systems.
+        PoseClip("a", 30);
+        Write("controllers/a.yaml", """
+            layers:
+              - name: Base
+                states:
+                  - { name: A, clip: a }
+            """);
+        var spawner = new SpawningSystem();
+        rt.Systems.Add(spawner);
+        Frames(2);                     // the second frame holds the first physics step
+        Assert.NotNull(spawner.Spawned);
+        Assert.Equal(1, AnimationSystem.For(rt).Count);
+        Assert.Equal(30f, Pitch(spawner.Bone.localRotation), 2);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Post_steps_run_after_every_controller_has_posed_its_bones()
+    {
+        var c = Walker(out var bone);
+        var seen = new List<float>();
+        var post = new PostStep(() => seen.Add(Pitch(bone.localRotation)));
+        AnimationSystem.For(rt).AddPostStep(post);
+        AnimationSystem.For(rt).AddPostStep(post);
+        Frames(30);
+        Assert.Equal(30, seen.Count);
+        Assert.Equal(45f, seen[^1], 1);
+        AnimationSystem.For(rt).RemovePostStep(post);
+        Frames(3);
+        Assert.Equal(30, seen.Count);
+    }
+
+    sealed class PostStep(Action act) : IAnimationPostStep
+    {
+        public void AfterAnimation(float frameTime) => act();
+    }
+
+    sealed class SpawningSystem : EngineSystem
+    {
+        public AnimationController Spawned;
+        public Transform Bone;
+
+        public override void Simulate(float fixedStep)
+        {
+            if (Spawned != null) return;
+            var o = new SceneObject("Late");
+            var b = new SceneObject("Bone");
+            b.transform.SetParent(o.transform, false);
+            Bone = b.transform;
+            Spawned = o.AddComponent<AnimationController>();
+            Spawned.SetControllerAsset("controllers/a.yaml");
+        }
+    }
+
     public sealed class Receiver : Component, IRootMotionReceiver
     {
         public int Calls;
