@@ -177,9 +177,8 @@ public static class UiLayout
         var list = new List<Canvas>();
         foreach (var scene in rt.LoadedScenes)
             foreach (var root in scene.RootObjects) CollectCanvases(root, list);
-        // List.Sort is not stable; the index keeps hierarchy order among equal sort orders.
-        var order = list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        return order;
+        // OrderBy is stable: equal sort orders keep hierarchy order.
+        return list.OrderBy(c => c.sortOrder).ToList();
     }
 
     static void CollectCanvases(SceneObject o, List<Canvas> list)

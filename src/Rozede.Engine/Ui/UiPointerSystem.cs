@@ -34,7 +34,7 @@ public sealed class UiPointerSystem
         public Vector2 position, pressPosition;
         public Component handler;      // pressed button, toggle, touch button or stick
         public ScrollView scroll;      // scroll view around the press, if any
-        public bool scrolling, free, overUi;
+        public bool scrolling, free;
         public string source;
     }
 
@@ -122,7 +122,6 @@ public sealed class UiPointerSystem
         t.position = pos;
         t.handler = null; t.scroll = null; t.scrolling = false;
         var hit = UiLayout.HitTest(nodes, pos);
-        t.overUi = hit != null;
         t.free = hit == null;
         if (hit == null || !t.usesUi) return;
 
