@@ -547,7 +547,7 @@ def template(name):
         hair="#8B5A2B" if child else "#4A2E1F",
         shoe="#E25B45" if child else "#2F2A28",
         eye="#2B211C",
-        apron="#F4F1E8",
+        belt="#F4F1E8",
     )
     children_of = {}
     for b, p, pos in bones:
@@ -569,7 +569,7 @@ def template(name):
     else:
         add("Hips", "Pelvis", "Capsule", (0, 0.03, 0), (0.3, 0.1, 0.2), c["bottom"], shadow=True)
         add("Spine", "Waist", "Capsule", (0, 0.08, 0), (0.26, 0.1, 0.18), c["top"])
-        add("Spine", "Apron", "Box", (0, -0.12, 0.1), (0.26, 0.42, 0.02), c["apron"])
+        add("Hips", "Belt", "Cylinder", (0, 0.085, 0), (0.31, 0.02, 0.21), c["belt"])
         add("Chest", "Torso", "Capsule", (0, 0.1, 0), (0.34, 0.14, 0.21), c["top"])
         add("Neck", "NeckMesh", "Cylinder", (0, 0.04, 0), (0.085, 0.05, 0.085), c["skin"])
         thigh_r, shin_r, arm_r, fore_r = 0.075, 0.058, 0.045, 0.038
@@ -598,7 +598,8 @@ def template(name):
             c["skin"] if child else c["bottom"])
         # The sole sits on the floor when the ankle is at its standing height.
         foot_len = ank * (2.6 if child else 2.3)
-        add(f"{side}Foot", f"{side}Shoe", "Box", (0, -ank / 2, foot_len * 0.3), (shin_r * 2.3, ank, foot_len), c["shoe"])
+        shoe_h = ank * (1.0 if child else 0.75)
+        add(f"{side}Foot", f"{side}Shoe", "Box", (0, -ank + shoe_h / 2, foot_len * 0.3), (shin_r * 2.3, shoe_h, foot_len), c["shoe"])
 
     lines = [f"# Made by tools/clipgen/clipgen.py; edit the generator, not this file.",
              f"# The {'child' if child else 'caretaker'}: about {1.0 if child else 1.75} m tall, bones named as in docs/animation.md.",
