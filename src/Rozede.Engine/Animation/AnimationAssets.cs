@@ -265,12 +265,12 @@ public static class AnimationAssets
             var tracks = new List<BoneTrack>();
             if (bones != null && !IsNull(bones))
             {
-                foreach (var (bone, boneKey, spec) in Entries(bones, "bones"))
+                foreach (var (bone, boneKey, def) in Entries(bones, "bones"))
                 {
                     RotationCurve rot = null; Vector3Curve pos = null;
                     var boneInterp = interp;
                     YamlNode rotNode = null, posNode = null;
-                    foreach (var (k, kn, v) in Entries(spec, $"bone {bone}", "rotation", "position", "interpolation"))
+                    foreach (var (k, kn, v) in Entries(def, $"bone {bone}", "rotation", "position", "interpolation"))
                     {
                         if (k == "interpolation") boneInterp = Interp(v) ?? boneInterp;
                         else if (k == "rotation") rotNode = v;
@@ -423,9 +423,9 @@ public static class AnimationAssets
                 else if (key == "parameters") parameters = v;
                 else layers = v;
             }
-            asset.Parameters = parameters == null ? Array.Empty<ParameterSpec>() : Parameters(parameters);
+            asset.Parameters = parameters == null ? Array.Empty<ParameterDef>() : Parameters(parameters);
             if (layers == null) { Problem(rootNode, "controller: 'layers' is required"); return null; }
-            var layerList = new List<LayerSpec>();
+            var layerList = new List<LayerDef>();
             var layerNodes = Items(layers, "layers").ToList();
             if (layerNodes.Count == 0) Problem(layers, "layers: needs at least one layer");
             foreach (var ln in layerNodes)
@@ -440,12 +440,12 @@ public static class AnimationAssets
             return asset;
         }
 
-        ParameterSpec[] Parameters(YamlNode n)
+        ParameterDef[] Parameters(YamlNode n)
         {
-            var list = new List<ParameterSpec>();
+            var list = new List<ParameterDef>();
             foreach (var (name, kn, v) in Entries(n, "parameters"))
             {
-                var p = new ParameterSpec { Name = name };
+                var p = new ParameterDef { Name = name };
                 YamlNode typeNode = v, defNode = null;
                 if (v is YamlMappingNode)
                 {
@@ -479,9 +479,9 @@ public static class AnimationAssets
         }
 
         // States are read in two passes so transitions may name states further down.
-        LayerSpec Layer(YamlNode n, ControllerAsset asset)
+        LayerDef Layer(YamlNode n, ControllerAsset asset)
         {
-            var layer = new LayerSpec();
+            var layer = new LayerDef();
             YamlNode states = null, anyState = null, defNode = null;
             foreach (var (k, kn, v) in Entries(n, "layer", "name", "weight", "default", "states", "anyState"))
             {
@@ -503,18 +503,18 @@ public static class AnimationAssets
             if (layer.Name == null) { Problem(n, "layer: 'name' is required"); return null; }
             if (states == null) { Problem(n, $"layer {layer.Name}: 'states' is required"); return null; }
             var stateNodes = Items(states, $"layer {layer.Name} states").ToList();
-            var specs = new List<(StateSpec spec, YamlNode node)>();
+            var found = new List<(StateDef state, YamlNode node)>();
             foreach (var sn in stateNodes)
             {
                 YamlNode nameNode = (sn as YamlMappingNode)?.Children.FirstOrDefault(kv => (kv.Key as YamlScalarNode)?.Value == "name").Value;
                 if (nameNode == null) { Problem(sn, "state: 'name' is required"); continue; }
                 if (!Text(nameNode, "state name", out var name)) continue;
-                if (specs.Any(s => s.spec.Name == name)) { Problem(nameNode, $"state '{name}' is given twice in layer {layer.Name}"); continue; }
-                specs.Add((new StateSpec { Name = name }, sn));
+                if (found.Any(s => s.state.Name == name)) { Problem(nameNode, $"state '{name}' is given twice in layer {layer.Name}"); continue; }
+                found.Add((new StateDef { Name = name }, sn));
             }
-            layer.States = specs.Select(s => s.spec).ToArray();
+            layer.States = found.Select(s => s.state).ToArray();
             if (layer.States.Length == 0) { Problem(states, $"layer {layer.Name}: needs at least one state"); return null; }
-            foreach (var (spec, node) in specs) State(spec, node, layer, asset);
+            foreach (var (state, node) in found) State(state, node, layer, asset);
             if (defNode != null && Text(defNode, "default state", out var def))
             {
                 layer.DefaultState = layer.FindState(def);
@@ -524,7 +524,7 @@ public static class AnimationAssets
             return layer;
         }
 
-        void State(StateSpec s, YamlNode n, LayerSpec layer, ControllerAsset asset)
+        void State(StateDef s, YamlNode n, LayerDef layer, ControllerAsset asset)
         {
             YamlNode clipNode = null, blendNode = null, behaviours = null, transitions = null;
             foreach (var (k, kn, v) in Entries(n, $"state {s.Name}", "name", "clip", "blend", "speed", "speedParameter", "rootMotionScale", "behaviours", "transitions"))
@@ -612,9 +612,9 @@ public static class AnimationAssets
             return tree;
         }
 
-        BehaviourSpec[] Behaviours(YamlNode n)
+        BehaviourDef[] Behaviours(YamlNode n)
         {
-            var list = new List<BehaviourSpec>();
+            var list = new List<BehaviourDef>();
             foreach (var b in Items(n, "behaviours"))
             {
                 if (b is not YamlMappingNode map) { Problem(b, "behaviour: expected a mapping with 'type'"); continue; }
@@ -635,7 +635,7 @@ public static class AnimationAssets
                     if (f == null || f.IsInitOnly) { Problem(kn, $"behaviour {type.Name}: no public field '{k}'"); continue; }
                     if (FieldValue(v, f.FieldType, $"behaviour {type.Name}.{k}", out var value)) values.Add((f, value));
                 }
-                list.Add(new BehaviourSpec { Type = type, values = values.ToArray() });
+                list.Add(new BehaviourDef { Type = type, values = values.ToArray() });
             }
             return list.ToArray();
         }
@@ -666,14 +666,14 @@ public static class AnimationAssets
 
         static readonly Regex conditionPattern = new(@"^\s*(!)?\s*([A-Za-z_][A-Za-z0-9_]*)\s*(?:(>|<|==|!=)\s*(\S+))?\s*$", RegexOptions.Compiled);
 
-        TransitionSpec[] Transitions(YamlNode n, LayerSpec layer, ControllerAsset asset, string owner)
+        TransitionDef[] Transitions(YamlNode n, LayerDef layer, ControllerAsset asset, string owner)
         {
-            var list = new List<TransitionSpec>();
+            var list = new List<TransitionDef>();
             foreach (var tn in Items(n, $"{owner} transitions"))
             {
-                var t = new TransitionSpec { Duration = 0.25f, FixedDuration = true, line = Line(tn) };
+                var t = new TransitionDef { Duration = 0.25f, FixedDuration = true, line = Line(tn) };
                 YamlNode durNode = null, secNode = null, toNode = null;
-                var conds = new List<ConditionSpec>();
+                var conds = new List<ConditionDef>();
                 bool ok = true;
                 foreach (var (k, kn, v) in Entries(tn, $"{owner} transition", "to", "when", "exitTime", "duration", "seconds", "offset", "canTransitionToSelf"))
                 {
@@ -708,7 +708,7 @@ public static class AnimationAssets
             return list.ToArray();
         }
 
-        bool Condition(YamlNode n, ControllerAsset asset, List<ConditionSpec> into)
+        bool Condition(YamlNode n, ControllerAsset asset, List<ConditionDef> into)
         {
             var text = (n as YamlScalarNode)?.Value;
             var m = text == null ? null : conditionPattern.Match(text);
@@ -724,8 +724,8 @@ public static class AnimationAssets
             var kind = asset.Parameters[p].Kind;
             if (!m.Groups[3].Success)
             {
-                if (kind == AnimatorParameterType.Bool) { into.Add(new ConditionSpec(p, not ? ConditionMode.IfFalse : ConditionMode.IfTrue, 0)); return true; }
-                if (kind == AnimatorParameterType.Trigger && !not) { into.Add(new ConditionSpec(p, ConditionMode.Trigger, 0)); return true; }
+                if (kind == AnimatorParameterType.Bool) { into.Add(new ConditionDef(p, not ? ConditionMode.IfFalse : ConditionMode.IfTrue, 0)); return true; }
+                if (kind == AnimatorParameterType.Trigger && !not) { into.Add(new ConditionDef(p, ConditionMode.Trigger, 0)); return true; }
                 Problem(n, kind == AnimatorParameterType.Trigger
                     ? $"condition '{text}': a trigger is tested by its name alone"
                     : $"condition '{text}': a {KindName(kind)} parameter needs a comparison");
@@ -749,7 +749,7 @@ public static class AnimationAssets
                 if (value != MathF.Round(value)) { Problem(n, $"condition '{text}': an int is compared with a whole number"); return false; }
             }
             var mode = op switch { ">" => ConditionMode.Greater, "<" => ConditionMode.Less, "==" => ConditionMode.Equals, _ => ConditionMode.NotEquals };
-            into.Add(new ConditionSpec(p, mode, value));
+            into.Add(new ConditionDef(p, mode, value));
             return true;
         }
 

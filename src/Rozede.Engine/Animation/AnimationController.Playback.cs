@@ -9,7 +9,7 @@ public partial class AnimationController
     /// <summary>Play state of one layer.</summary>
     sealed class LayerPlay
     {
-        public LayerSpec spec;
+        public LayerDef def;
         public float weight;
         public StateBehaviour[][] behaviours;   // per state
 
@@ -102,11 +102,11 @@ public partial class AnimationController
         assetParams = new Param[a.Parameters.Length];
         for (int i = 0; i < a.Parameters.Length; i++)
         {
-            var spec = a.Parameters[i];
-            if (!parameters.TryGetValue(spec.Name, out var p) || p.kind != spec.Kind)
+            var def = a.Parameters[i];
+            if (!parameters.TryGetValue(def.Name, out var p) || p.kind != def.Kind)
             {
-                p = new Param { kind = spec.Kind, f = spec.DefaultFloat, i = spec.DefaultInt, b = spec.DefaultBool };
-                parameters[spec.Name] = p;
+                p = new Param { kind = def.Kind, f = def.DefaultFloat, i = def.DefaultInt, b = def.DefaultBool };
+                parameters[def.Name] = p;
             }
             p.declared = true;
             p.warned = false;
@@ -123,21 +123,21 @@ public partial class AnimationController
         layers = new LayerPlay[a.Layers.Length];
         for (int l = 0; l < layers.Length; l++)
         {
-            var spec = a.Layers[l];
+            var def = a.Layers[l];
             var L = new LayerPlay
             {
-                spec = spec,
-                weight = l == 0 ? 1f : spec.Weight,
-                behaviours = new StateBehaviour[spec.States.Length][],
+                def = def,
+                weight = l == 0 ? 1f : def.Weight,
+                behaviours = new StateBehaviour[def.States.Length][],
                 curW = new float[a.maxLeaves], fromW = new float[a.maxLeaves],
                 outRot = new Quaternion[n], snapRot = new Quaternion[n],
                 outPos = new Vector3[n], snapPos = new Vector3[n],
                 outRotW = new float[n], outPosW = new float[n], snapRotW = new float[n], snapPosW = new float[n],
-                state = spec.DefaultState, fresh = true,
+                state = def.DefaultState, fresh = true,
             };
-            for (int s = 0; s < spec.States.Length; s++)
+            for (int s = 0; s < def.States.Length; s++)
             {
-                var bs = spec.States[s].Behaviours;
+                var bs = def.States[s].Behaviours;
                 var inst = new StateBehaviour[bs.Length];
                 for (int k = 0; k < bs.Length; k++) inst[k] = bs[k].Create();
                 L.behaviours[s] = inst;
@@ -185,11 +185,11 @@ public partial class AnimationController
     bool ValidLayer(int layer) => asset != null && layer >= 0 && layer < layers.Length;
 
     public bool IsInState(int layer, string stateName)
-        => ValidLayer(layer) && layers[layer].spec.States[layers[layer].state].Name == stateName;
+        => ValidLayer(layer) && layers[layer].def.States[layers[layer].state].Name == stateName;
 
     /// <summary>The state playing on the layer (the one fading in during a cross-fade), or null.</summary>
     public string GetCurrentStateName(int layer)
-        => ValidLayer(layer) ? layers[layer].spec.States[layers[layer].state].Name : null;
+        => ValidLayer(layer) ? layers[layer].def.States[layers[layer].state].Name : null;
 
     public float GetCurrentNormalizedTime(int layer) => ValidLayer(layer) ? (float)layers[layer].time : 0f;
 
@@ -201,7 +201,7 @@ public partial class AnimationController
     /// <summary>How far the running cross-fade of the layer has come, 0 to 1; 0 when none runs.</summary>
     public float GetTransitionProgress(int layer) => ValidLayer(layer) && layers[layer].fading ? layers[layer].fade : 0f;
 
-    public string GetLayerName(int layer) => ValidLayer(layer) ? layers[layer].spec.Name : null;
+    public string GetLayerName(int layer) => ValidLayer(layer) ? layers[layer].def.Name : null;
     public int GetLayerIndex(string layerName) => asset?.FindLayer(layerName) ?? -1;
     public float GetLayerWeight(int layer) => ValidLayer(layer) ? layers[layer].weight : 0f;
 
@@ -213,7 +213,7 @@ public partial class AnimationController
 
     AnimationStateInfo Info(int layer, int state, double time)
     {
-        var s = layers[layer].spec.States[state];
+        var s = layers[layer].def.States[state];
         float len = Weights(s, queryW);
         return new AnimationStateInfo(s.Name, layer, (float)time, len, StateSpeed(s), s.loops);
     }
@@ -229,7 +229,7 @@ public partial class AnimationController
         if (!Resolve(stateName, layer, out int l, out int s)) return;
         var L = layers[l];
         if (L.fading && L.state == s) return;
-        float len = Weights(L.spec.States[L.state], queryW);
+        float len = Weights(L.def.States[L.state], queryW);
         StartFade(l, s, normalizedDuration * len, normalizedTimeOffset);
     }
 
@@ -239,7 +239,7 @@ public partial class AnimationController
         if (!Resolve(stateName, layer, out int l, out int s)) return;
         var L = layers[l];
         if (L.fading && L.state == s) return;
-        float len = Weights(L.spec.States[s], queryW);
+        float len = Weights(L.def.States[s], queryW);
         StartFade(l, s, seconds, fixedTimeOffset / len);
     }
 
@@ -256,11 +256,11 @@ public partial class AnimationController
         if (asset == null || stateName == null) return false;
         if (layer >= 0)
         {
-            if (layer < layers.Length) { l = layer; s = layers[layer].spec.FindState(stateName); }
+            if (layer < layers.Length) { l = layer; s = layers[layer].def.FindState(stateName); }
         }
         else
         {
-            for (int i = 0; i < layers.Length && s < 0; i++) { s = layers[i].spec.FindState(stateName); l = i; }
+            for (int i = 0; i < layers.Length && s < 0; i++) { s = layers[i].def.FindState(stateName); l = i; }
         }
         if (s >= 0) return true;
         WarnOnce("state:" + layer + ":" + stateName, $"{sceneObject?.Path}: {asset.Path} has no state '{stateName}'{(layer >= 0 ? $" in layer {layer}" : "")}.");
@@ -365,11 +365,11 @@ public partial class AnimationController
 
     // ---- blend weights ----
 
-    float StateSpeed(StateSpec s)
+    float StateSpeed(StateDef s)
         => s.speedParameterIndex >= 0 ? s.Speed * assetParams[s.speedParameterIndex].f : s.Speed;
 
     /// <summary>Fills the leaf weights of a state and returns its length in seconds (1 for an empty state).</summary>
-    float Weights(StateSpec s, float[] w)
+    float Weights(StateDef s, float[] w)
     {
         if (s.Motion == null || s.leaves.Length == 0) return 1f;
         Fill(s.Motion, 1f, w);
@@ -419,7 +419,7 @@ public partial class AnimationController
     void Advance(int l, float dt)
     {
         var L = layers[l];
-        var states = L.spec.States;
+        var states = L.def.States;
         var mine = layers;
 
         var cur = states[L.state];
@@ -427,7 +427,7 @@ public partial class AnimationController
         double prevC = L.time;
         L.time += dt * StateSpeed(cur) / lenC;
 
-        StateSpec from = null;
+        StateDef from = null;
         double prevF = 0;
         if (L.fading)
         {
@@ -472,8 +472,8 @@ public partial class AnimationController
     void TryTransitions(int l, double prevC)
     {
         var L = layers[l];
-        var cur = L.spec.States[L.state];
-        var any = L.spec.AnyState;
+        var cur = L.def.States[L.state];
+        var any = L.def.AnyState;
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
@@ -489,7 +489,7 @@ public partial class AnimationController
         }
     }
 
-    bool Passes(TransitionSpec t, StateSpec source, double prev, double now)
+    bool Passes(TransitionDef t, StateDef source, double prev, double now)
     {
         if (t.HasExitTime)
         {
@@ -521,7 +521,7 @@ public partial class AnimationController
         return true;
     }
 
-    void Take(int l, TransitionSpec t, StateSpec source)
+    void Take(int l, TransitionDef t, StateDef source)
     {
         // The transition uses up the triggers it tested.
         foreach (var c in t.Conditions)
@@ -530,7 +530,7 @@ public partial class AnimationController
         StartFade(l, t.To, seconds, t.Offset);
     }
 
-    void AddRoot(LayerPlay L, StateSpec s, float[] w, double prev, double now, float fw)
+    void AddRoot(LayerPlay L, StateDef s, float[] w, double prev, double now, float fw)
     {
         var leaves = s.leaves;
         if (leaves.Length == 0 || fw <= 0f) return;
@@ -549,7 +549,7 @@ public partial class AnimationController
 
     // Events come from the clip that weighs most in the state playing (the one fading in), so a
     // blend of two walks does not step twice.
-    void QueueEvents(LayerPlay L, StateSpec s, double prev, double now)
+    void QueueEvents(LayerPlay L, StateDef s, double prev, double now)
     {
         var leaves = s.leaves;
         if (leaves.Length == 0 || !(now > prev)) return;
@@ -584,7 +584,7 @@ public partial class AnimationController
         {
             var L = layers[l];
             Array.Clear(accRot); Array.Clear(accPos); Array.Clear(accRotW); Array.Clear(accPosW);
-            var cur = L.spec.States[L.state];
+            var cur = L.def.States[L.state];
             float f = L.fading ? L.fade : 1f;
             Weights(cur, L.curW);
             Accumulate(cur, L.curW, L.time, f);
@@ -592,7 +592,7 @@ public partial class AnimationController
             {
                 if (L.from >= 0)
                 {
-                    var from = L.spec.States[L.from];
+                    var from = L.def.States[L.from];
                     Weights(from, L.fromW);
                     Accumulate(from, L.fromW, L.fromTime, 1f - f);
                 }
@@ -631,7 +631,7 @@ public partial class AnimationController
         }
     }
 
-    void Accumulate(StateSpec s, float[] w, double time, float fw)
+    void Accumulate(StateDef s, float[] w, double time, float fw)
     {
         var leaves = s.leaves;
         if (fw <= 0f) return;

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Rozede.Engine.Animation;
 
 /// <summary>A declared parameter with its default.</summary>
-public sealed class ParameterSpec
+public sealed class ParameterDef
 {
     public string Name { get; internal set; }
     public AnimatorParameterType Kind { get; internal set; }
@@ -36,9 +36,9 @@ public sealed class BlendTree1D : Motion
 
 public enum ConditionMode { Greater, Less, Equals, NotEquals, IfTrue, IfFalse, Trigger }
 
-public readonly record struct ConditionSpec(int Parameter, ConditionMode Mode, float Threshold);
+public readonly record struct ConditionDef(int Parameter, ConditionMode Mode, float Threshold);
 
-public sealed class TransitionSpec
+public sealed class TransitionDef
 {
     public int To { get; internal set; }
     public string ToName { get; internal set; }
@@ -51,12 +51,12 @@ public sealed class TransitionSpec
     /// <summary>Normalised start time of the destination.</summary>
     public float Offset { get; internal set; }
     public bool CanTransitionToSelf { get; internal set; }
-    public ConditionSpec[] Conditions { get; internal set; }
+    public ConditionDef[] Conditions { get; internal set; }
     internal int line;
 }
 
 /// <summary>A behaviour named by the asset; each controller gets its own instances.</summary>
-public sealed class BehaviourSpec
+public sealed class BehaviourDef
 {
     public Type Type { get; internal set; }
     internal (FieldInfo field, object value)[] values;
@@ -69,7 +69,7 @@ public sealed class BehaviourSpec
     }
 }
 
-public sealed class StateSpec
+public sealed class StateDef
 {
     public string Name { get; internal set; }
     /// <summary>None for an empty state: it poses nothing and lets lower layers show.</summary>
@@ -79,21 +79,21 @@ public sealed class StateSpec
     public string SpeedParameter { get; internal set; }
     /// <summary>Scales the translations of this state's clips on top of the asset's scale.</summary>
     public float RootMotionScale { get; internal set; } = 1f;
-    public BehaviourSpec[] Behaviours { get; internal set; } = Array.Empty<BehaviourSpec>();
-    public TransitionSpec[] Transitions { get; internal set; } = Array.Empty<TransitionSpec>();
+    public BehaviourDef[] Behaviours { get; internal set; } = Array.Empty<BehaviourDef>();
+    public TransitionDef[] Transitions { get; internal set; } = Array.Empty<TransitionDef>();
     internal int speedParameterIndex = -1;
     internal bool loops;
     /// <summary>The clips of <see cref="Motion"/> in tree order; blend weights are kept per leaf.</summary>
     internal ClipMotion[] leaves = Array.Empty<ClipMotion>();
 }
 
-public sealed class LayerSpec
+public sealed class LayerDef
 {
     public string Name { get; internal set; }
     public float Weight { get; internal set; } = 1f;
-    public StateSpec[] States { get; internal set; }
+    public StateDef[] States { get; internal set; }
     public int DefaultState { get; internal set; }
-    public TransitionSpec[] AnyState { get; internal set; } = Array.Empty<TransitionSpec>();
+    public TransitionDef[] AnyState { get; internal set; } = Array.Empty<TransitionDef>();
 
     public int FindState(string name)
     {
@@ -111,8 +111,8 @@ public sealed class ControllerAsset
     public string Path { get; internal set; }
     /// <summary>Scales every translation the clips make (root motion and bone position keys) for this build.</summary>
     public float RootMotionScale { get; internal set; } = 1f;
-    public ParameterSpec[] Parameters { get; internal set; }
-    public LayerSpec[] Layers { get; internal set; }
+    public ParameterDef[] Parameters { get; internal set; }
+    public LayerDef[] Layers { get; internal set; }
     /// <summary>Every clip the asset plays, once each.</summary>
     public AnimationClip[] Clips { get; internal set; }
     /// <summary>Every bone any clip animates, once each.</summary>
