@@ -131,6 +131,41 @@ public class PlaybackTests : AnimFixture
     }
 
     [Fact]
+    public void Bones_are_found_by_name_anywhere_below_and_again_after_an_asset_swap_or_a_rebind()
+    {
+        Write("clips/two.yaml", """
+            length: 1
+            bones:
+              Tip: { rotation: [[0, 20, 0, 0]] }
+              Wing: { rotation: [[0, 0, 0, 40]] }
+            """);
+        Write("controllers/two.yaml", """
+            layers:
+              - name: Base
+                states:
+                  - { name: A, clip: two }
+            """);
+        var c = Walker(out var bone);
+        var tip = bone.Find("Tip");
+        Frames();
+        Assert.Equal(0f, Pitch(tip.localRotation), 3);
+
+        // The new asset keys a bone deeper down, and one the model does not have.
+        c.SetControllerAsset("controllers/two.yaml");
+        Frames();
+        Assert.Equal(20f, Pitch(tip.localRotation), 2);
+        Assert.Empty(Warnings);
+
+        var wing = new SceneObject("Wing");
+        wing.transform.SetParent(tip, false);
+        Frames();
+        Assert.Equal(0f, wing.transform.localEulerAngles.Z, 3);
+        c.Rebind();
+        Frames();
+        Assert.Equal(40f, wing.transform.localEulerAngles.Z, 2);
+    }
+
+    [Fact]
     public void An_asset_that_cannot_be_read_is_reported_once_and_the_controller_plays_nothing()
     {
         Write("controllers/bad.yaml", "layers: 3");
