@@ -118,9 +118,23 @@ public static class PhysicsBench
                 world.Step(Step, multiThread: false);
             });
 
+        // ---- the layer with trigger volumes: 20 goal volumes and two foot volumes per character ----
+        using var rt3 = new Runtime();
+        Runtime.Current = rt3;
+        var walkers3 = BuildLayer(layout, triggers: true);
+        var system3 = PhysicsSystem.Of(rt3, false);
+        int contactSteps = 0;
+        var withTriggers = ctx.Measure(() =>
+        {
+            rt3.RunFrame(Step);
+            if (system3.TriggerContacts.Count > 0) contactSteps++;
+        });
+        if (contactSteps == 0) throw new InvalidOperationException("the trigger volumes never met anything");
+
         frame.Print("layer, RunFrame with one fixed step");
         simulate.Print("layer, PhysicsSystem.Simulate      ");
         raw.Print("raw Jitter2 World.Step            ");
+        withTriggers.Print("layer + 24 triggers, RunFrame      ");
         Console.WriteLine($"ratio layer/raw: median {simulate.MedianUs / raw.MedianUs:F2} (Simulate), {frame.MedianUs / raw.MedianUs:F2} (RunFrame); p99 {simulate.P99Us / raw.P99Us:F2} (Simulate)");
 
         double apart = 0;
@@ -133,8 +147,10 @@ public static class PhysicsBench
         if (layerSteps < ctx.Frames) throw new InvalidOperationException("the layer ran fewer steps than measured");
         if (layerEnd.Any(p => p.Y < -0.1f || p.Y > 0.1f)) throw new InvalidOperationException("a character left the floor");
         CompareWorlds(layout, 500);
+        Console.WriteLine($"trigger run: contacts in {100.0 * contactSteps / (ctx.WarmupRan + ctx.Frames):F0}% of its steps");
         rt.Dispose();
         rt2.Dispose();
+        rt3.Dispose();
         world.Dispose();
     }
 
@@ -240,7 +256,7 @@ public static class PhysicsBench
     /// Builds the scene inactive and activates it at once, as a scene load does: every component
     /// starts with its fields set, and Jitter gets the bodies in layout order, as in <see cref="BuildRaw"/>.
     /// </summary>
-    static Walker[] BuildLayer(List<Piece> layout)
+    static Walker[] BuildLayer(List<Piece> layout, bool triggers = false)
     {
         var root = new SceneObject("Playground");
         root.SetActive(false);
@@ -269,6 +285,31 @@ public static class PhysicsBench
             cap.center = new Vector3(0f, 0.9f, 0f);
             walkers[c] = o.AddComponent<Walker>();
             walkers[c].index = c;
+            if (!triggers) continue;
+            // Two foot volumes on child objects, as the footstep triggers sit.
+            for (int f = 0; f < 2; f++)
+            {
+                var foot = new SceneObject("Foot" + f);
+                foot.transform.SetParent(o.transform, false);
+                foot.transform.localPosition = new Vector3(f == 0 ? -0.12f : 0.12f, 0.05f, 0f);
+                var s = foot.AddComponent<Rozede.Engine.Physics.SphereShape>();
+                s.radius = 0.08f;
+                s.isTrigger = true;
+            }
+        }
+        if (triggers)
+        {
+            // Goal volumes: 20 static triggers around the two walking circles.
+            for (int k = 0; k < 20; k++)
+            {
+                float a = k * MathF.PI / 5f;
+                var v = new SceneObject("Goal" + k);
+                v.transform.SetParent(root.transform, false);
+                v.transform.position = Centres[k % 2] + new Vector3(MathF.Sin(a) * 3f, 1f, MathF.Cos(a) * 3f);
+                var box = v.AddComponent<Rozede.Engine.Physics.BoxShape>();
+                box.size = new Vector3(1.5f, 2f, 1.5f);
+                box.isTrigger = true;
+            }
         }
         root.SetActive(true);
         return walkers;

@@ -97,6 +97,10 @@ public sealed class PhysicsSystem : EngineSystem
             NarrowPhaseFilter = null,
             BroadPhaseFilter = new PairFilter(this),
         };
+        // Pairs with a trigger never even enter Jitter's pair list; a shape that changes its
+        // trigger flag is rebuilt, so its pairs are found again.
+        world.DynamicTree.Filter = static (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b) && !(OwnerOf(a)?.builtTrigger ?? false) && !(OwnerOf(b)?.builtTrigger ?? false);
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
@@ -297,8 +301,9 @@ public sealed class PhysicsSystem : EngineSystem
     {
         for (var t = s.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.sceneObject.Components)
-                if (c is PhysicsBody b && !b.destroyed && !b.dying) return b;
+            var cs = t.sceneObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is PhysicsBody b && !b.destroyed && !b.dying) return b;
         }
         return null;
     }
@@ -417,7 +422,9 @@ public sealed class PhysicsSystem : EngineSystem
         s.seenVersion = t.Version;
 
         var offset = relPos + Vector3.Transform(s.center * scale, relRot);
-        var turn = relRot * axis;
+        var turn = Quaternion.Normalize(relRot * axis);
+        s.placedOffset = offset;
+        s.placedTurn = turn;
         RigidBodyShape js;
         if (!s.onEntryObject || offset.LengthSquared() > 1e-12f || !IsIdentity(turn))
             js = new JPlaced(raw, J(offset), JMatrix.CreateFromQuaternion(J(Quaternion.Normalize(turn)))) { owner = s };
@@ -454,8 +461,10 @@ public sealed class PhysicsSystem : EngineSystem
     static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-7f;
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
-    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
+    // Tolerances above float noise, so a child that only rode along with its body is left alone:
+    // a hundredth of a millimetre, and about a twentieth of a degree.
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+    static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 
     void ApplyMass(BodyEntry e)
     {
@@ -590,7 +599,8 @@ public sealed class PhysicsSystem : EngineSystem
         var t = s.transform;
         _ = t.position; // clean, so later moves of its parents bump its version again
         s.seenVersion = t.Version;
-        if (OwnerBodyOf(s) != e.body) { Detach(s); Home(s); return; }
+        // Taken out from under its body: it belongs elsewhere now. (A body added in between takes it itself.)
+        if (!t.IsChildOf(e.transform)) { Detach(s); Home(s); return; }
         Relative(s, e, out var pos, out var rot);
         var scale = Abs(t.lossyScale);
         if (!Near(scale, s.builtScale)) { Rebuild(s); return; }
@@ -600,9 +610,10 @@ public sealed class PhysicsSystem : EngineSystem
         s.builtRelPos = pos;
         s.builtRelRot = rot;
         var placed = (JPlaced)s.jshape;
-        var axis = s.builtAxis;
-        placed.Translation = J(pos + Vector3.Transform(s.builtCenter * scale, rot));
-        placed.Transformation = JMatrix.CreateFromQuaternion(J(Quaternion.Normalize(rot * axis)));
+        s.placedOffset = pos + Vector3.Transform(s.builtCenter * scale, rot);
+        s.placedTurn = Quaternion.Normalize(rot * s.builtAxis);
+        placed.Translation = J(s.placedOffset);
+        placed.Transformation = JMatrix.CreateFromQuaternion(J(s.placedTurn));
         placed.UpdateWorldBoundingBox();
         world.DynamicTree.Update(placed);
         if (!s.builtTrigger) e.massDirty = true;
@@ -744,23 +755,37 @@ public sealed class PhysicsSystem : EngineSystem
 
     // ---- trigger contacts ----
 
+    JBoundingBox[] bodyBoxes = new JBoundingBox[16];
+    BodyEntry[] bodyBoxEntries = new BodyEntry[16];
+
     void FindContacts()
     {
         var next = nextContacts;
         next.Clear();
+        if (triggers.Count == 0 && contacts.Count == 0) { events.Clear(); leavingCount = 0; return; }
+
+        // The body shapes' boxes, gathered once: every trigger is tested against all of them.
+        int nb = bodyShapes.Count;
+        if (bodyBoxes.Length < nb) { bodyBoxes = new JBoundingBox[nb * 2]; bodyBoxEntries = new BodyEntry[nb * 2]; }
+        for (int k = 0; k < nb; k++)
+        {
+            var o = bodyShapes[k];
+            bodyBoxes[k] = o.jshape.WorldBoundingBox;
+            bodyBoxEntries[k] = o.entry;
+        }
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             var te = t.entry;
-            for (int k = 0; k < bodyShapes.Count; k++)
+            var box = t.jshape.WorldBoundingBox;
+            for (int k = 0; k < nb; k++)
             {
-                var o = bodyShapes[k];
-                if (o.entry != te) Consider(t, o, next);
+                if (bodyBoxEntries[k] == te || JBoundingBox.Disjoint(box, bodyBoxes[k])) continue;
+                Consider(t, bodyShapes[k], next);
             }
             // A trigger with a body also meets static colliders, found through the tree.
             if (te.body != null)
             {
-                var box = t.jshape.WorldBoundingBox;
                 candidates.Clear();
                 world.DynamicTree.Query(candidates, in box);
                 for (int k = 0; k < candidates.Count; k++)
@@ -804,30 +829,76 @@ public sealed class PhysicsSystem : EngineSystem
 
     void Consider(Shape a, Shape b, Dictionary<long, (Shape, Shape)> next)
     {
-        long key = PairKey(a, b);
-        if (next.ContainsKey(key)) return;
-        if (!Collide(a, b)) return;
         var ba = a.jshape.WorldBoundingBox;
         var bb = b.jshape.WorldBoundingBox;
         if (JBoundingBox.Disjoint(ba, bb)) return;
-        var ja = a.entry.jb;
-        var jbd = b.entry.jb;
-        var sa = a.jshape;
-        var sb = b.jshape;
-        var oa = ja.Orientation; var ob = jbd.Orientation;
-        var pa = ja.Position; var pb = jbd.Position;
-        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) return;
+        if (!Collide(a, b)) return;
+        long key = PairKey(a, b);
+        if (next.ContainsKey(key)) return;
+        if (!Overlaps(a, b)) return;
         next.Add(key, a.id < b.id ? (a, b) : (b, a));
     }
+
+    /// <summary>Whether two shapes in the world overlap: exact tests for the sphere cases, Jitter's MPR for the rest.</summary>
+    internal static bool Overlaps(Shape a, Shape b)
+    {
+        if (a is SphereShape)
+        {
+            if (b is BoxShape) return SphereBox(a, b);
+            if (b is SphereShape) return SphereSphere(a, b);
+        }
+        else if (b is SphereShape && a is BoxShape) return SphereBox(b, a);
+
+        var ja = a.entry.jb;
+        var jb = b.entry.jb;
+        var sa = a.jshape;
+        var sb = b.jshape;
+        var oa = ja.Orientation; var ob = jb.Orientation;
+        var pa = ja.Position; var pb = jb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+
+    static void Placement(Shape s, out Vector3 center, out Quaternion rotation)
+    {
+        var jb = s.entry.jb;
+        var q = N(jb.Orientation);
+        center = N(jb.Position) + Vector3.Transform(s.placedOffset, q);
+        rotation = q * s.placedTurn;
+    }
+
+    static RigidBodyShape Raw(Shape s) => s.jshape is JPlaced p ? p.OriginalShape : s.jshape;
+
+    static bool SphereSphere(Shape a, Shape b)
+    {
+        Placement(a, out var ca, out _);
+        Placement(b, out var cb, out _);
+        float r = ((JSphere)Raw(a)).Radius + ((JSphere)Raw(b)).Radius;
+        return Vector3.DistanceSquared(ca, cb) < r * r;
+    }
+
+    static bool SphereBox(Shape sphere, Shape box)
+    {
+        Placement(sphere, out var c, out _);
+        Placement(box, out var bc, out var bq);
+        float r = ((JSphere)Raw(sphere)).Radius;
+        var half = N(((JBox)Raw(box)).Size) * 0.5f;
+        var local = Vector3.Transform(c - bc, Quaternion.Conjugate(bq));
+        var nearest = Vector3.Clamp(local, -half, half);
+        return Vector3.DistanceSquared(local, nearest) < r * r;
+    }
+
+    readonly List<(Shape a, Shape b)> calling = new();
 
     void CallContactEvents()
     {
         if (events.Count == 0) return;
         // Callbacks may enable or disable shapes: work from a copy.
-        var list = events.ToArray();
+        var list = calling;
+        list.Clear();
+        list.AddRange(events);
         int leaves = leavingCount;
         events.Clear();
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var (a, b) = list[i];
             // A shape taken out of the world meanwhile had its contacts forgotten: no call.
@@ -838,6 +909,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (!a.inWorld || !b.inWorld) continue;
             Send(b.sceneObject, a, enter);
         }
+        list.Clear();
     }
 
     void Send(SceneObject target, Shape other, bool enter)

@@ -42,6 +42,9 @@ public abstract class Shape : Component
     internal Vector3 builtRelPos;
     internal Quaternion builtRelRot = Quaternion.Identity;
     internal Quaternion builtAxis = Quaternion.Identity;
+    /// <summary>Where the raw Jitter shape sits in its body's frame.</summary>
+    internal Vector3 placedOffset;
+    internal Quaternion placedTurn = Quaternion.Identity;
 
     /// <summary>The body this shape moves with; none for a static collider.</summary>
     public PhysicsBody attachedBody => entry?.body;

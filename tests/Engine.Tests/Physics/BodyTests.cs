@@ -285,13 +285,19 @@ public class BodyTests : PhysicsFixture
         Body(root, BodyKind.Kinematic);
         var hand = Obj("Hand", Vector3.Zero, parent: root);
         hand.transform.localPosition = new Vector3(1f, 0f, 0f);
-        Sphere(hand, 0.25f);
+        hand.transform.localRotation = MathX.Euler(0f, 0f, 90f);
+        var ball = Sphere(hand, 0.25f);
+        ball.center = new Vector3(0.5f, 0f, 0f); // turned with the hand: half a metre up
         Steps(1);
-        Assert.True(Phys.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, out _));
+        Assert.True(Phys.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(5.75f, hit.point.Y, 3);
 
         hand.transform.localPosition = new Vector3(0f, 0f, 3f);
         Assert.False(Phys.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, out _));
-        Assert.True(Phys.Raycast(new Vector3(0f, 10f, 3f), -Vector3.UnitY, out var hit));
+        Assert.True(Phys.Raycast(new Vector3(0f, 10f, 3f), -Vector3.UnitY, out hit));
+        Assert.Equal(5.75f, hit.point.Y, 3);
+        hand.transform.localRotation = Quaternion.Identity; // now half a metre along +X
+        Assert.True(Phys.Raycast(new Vector3(0.5f, 10f, 3f), -Vector3.UnitY, out hit));
         Assert.Equal(5.25f, hit.point.Y, 3);
     }
 

@@ -269,4 +269,53 @@ public class TriggerTests : PhysicsFixture
         Assert.Equal(new[] { "Foot+Floor", "Foot-Floor" }, Events);
         _ = body;
     }
+
+    [Fact]
+    public void The_exact_sphere_tests_agree_with_the_general_one()
+    {
+        var rng = new Random(7);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        Quaternion Turn() => MathX.Euler(R(-180f, 180f), R(-180f, 180f), R(-180f, 180f));
+
+        var holder = Obj("Holder", Vector3.Zero);
+        Body(holder, BodyKind.Kinematic);
+        var ball = Obj("Ball", Vector3.Zero, parent: holder); // a child: placed inside its body
+        var sphere = Sphere(ball, 0.5f);
+        sphere.center = new Vector3(0f, 0.2f, 0f);
+        var crate = Obj("Crate", Vector3.Zero);
+        var box = Box(crate, Vector3.One);
+        var other = Obj("Other", Vector3.Zero);
+        var sphere2 = Sphere(other, 0.5f);
+        int overlaps = 0, checkedCases = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            holder.transform.SetPositionAndRotation(new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)), Turn());
+            ball.transform.localPosition = new Vector3(R(-0.5f, 0.5f), 0f, 0f); // moves within its body
+            if (i % 8 == 0) sphere.radius = R(0.1f, 0.8f);
+            crate.transform.SetPositionAndRotation(new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f)), Turn());
+            box.size = new Vector3(R(0.2f, 2f), R(0.2f, 2f), R(0.2f, 2f));
+            box.center = new Vector3(R(-0.3f, 0.3f), 0f, 0f);
+            other.transform.position = new Vector3(R(-1.5f, 1.5f), R(-1.5f, 1.5f), R(-1.5f, 1.5f));
+            Phys.SyncTransforms();
+
+            foreach (var (a, b) in new[] { ((Shape)sphere, (Shape)box), (sphere, sphere2) })
+            {
+                var ja = a.entry.jb;
+                var jb = b.entry.jb;
+                var sa = a.jshape; var sb = b.jshape;
+                var oa = ja.Orientation; var ob = jb.Orientation;
+                var pa = ja.Position; var pb = jb.Position;
+                // Skip grazing cases, where the two tests may round differently.
+                float gap = Jitter2.Collision.NarrowPhase.Distance(in sa, in sb, in oa, in ob, in pa, in pb, out _, out _, out _, out float d) ? d
+                    : Jitter2.Collision.NarrowPhase.MprEpa(in sa, in sb, in oa, in ob, in pa, in pb, out _, out _, out _, out float depth) ? -depth : 0f;
+                if (MathF.Abs(gap) < 1e-3f) continue;
+                bool general = Jitter2.Collision.NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+                Assert.Equal(general, PhysicsSystem.Overlaps(a, b));
+                Assert.Equal(general, PhysicsSystem.Overlaps(b, a));
+                checkedCases++;
+                if (general) overlaps++;
+            }
+        }
+        Assert.InRange(overlaps, 100, checkedCases - 100); // both outcomes well covered
+    }
 }
