@@ -517,8 +517,9 @@ public sealed class Runtime : IDisposable
             try
             {
                 fixedList.Run(this);
-                foreach (var s in Systems)
+                for (int si = 0; si < Systems.Count; si++)
                 {
+                    var s = Systems[si];
                     try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
                 }
                 Routines.ResumeKind(Routine.WaitKind.Fixed);
@@ -534,9 +535,10 @@ public sealed class Runtime : IDisposable
         Routines.ResumeFrame();
         DelayedCalls.Run();
 
-        // 5. animation
-        foreach (var s in Systems)
+        // 5. animation (indexed loops: a system may be added while another runs)
+        for (int si = 0; si < Systems.Count; si++)
         {
+            var s = Systems[si];
             try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
 
@@ -549,8 +551,9 @@ public sealed class Runtime : IDisposable
             try { Render(); } catch (Exception ex) { ReportException(ex, null, "render"); }
         }
         Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
-        foreach (var s in Systems)
+        for (int si = 0; si < Systems.Count; si++)
         {
+            var s = Systems[si];
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
         RunDestroys();

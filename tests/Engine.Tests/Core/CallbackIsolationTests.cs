@@ -109,3 +109,34 @@ public class CallbackIsolationTests : CoreFixture
         protected internal override void AppQuitting() => Note("quit");
     }
 }
+
+[Collection("Runtime")]
+public class SystemsListTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public SystemsListTests() => Runtime.Current = rt;
+    public void Dispose() => rt.Dispose();
+
+    sealed class Adder : EngineSystem
+    {
+        public readonly List<string> Log;
+        readonly string name;
+        bool added;
+        public Adder(string name, List<string> log) { this.name = name; Log = log; }
+        public override void Simulate(float step)
+        {
+            Log.Add(name + " simulate");
+            if (!added && name == "first") { added = true; Runtime.Current.Systems.Add(new Adder("late", Log)); }
+        }
+        public override void Animate(float dt) => Log.Add(name + " animate");
+    }
+
+    [Fact]
+    public void A_system_added_while_systems_run_joins_in_the_same_frame_without_breaking_it()
+    {
+        var log = new List<string>();
+        rt.Systems.Add(new Adder("first", log));
+        rt.RunFrame(0.021f);   // one fixed step
+        Assert.Equal(new[] { "first simulate", "late simulate", "first animate", "late animate" }, log);
+    }
+}
