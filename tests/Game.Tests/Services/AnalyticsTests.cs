@@ -89,7 +89,8 @@ public class AnalyticsTests : IDisposable
         calling.GoogleAnalytic("All_Ads_Failed");
         calling.RateAtAppstore();
         w.Frames(2);
-        Assert.Equal(new[] { "All_Ads_Failed", "RateatAppStore" }, w.Hits("UA-111-1"));
+        // Hits travel in parallel: their order of arrival is not fixed.
+        Assert.Equal(new[] { "All_Ads_Failed", "RateatAppStore" }, w.Hits("UA-111-1").OrderBy(h => h, StringComparer.Ordinal));
     }
 
     [Fact]
