@@ -11,8 +11,10 @@ namespace Rozede.Engine.Physics;
 /// </summary>
 /// <remarks>
 /// Moving the object is seen at once by queries. Changing the fields (size, center,
-/// <see cref="isTrigger"/>) takes effect at the next physics step or <see cref="Physics.SyncTransforms"/>;
-/// contact filtering and query filters read <see cref="isTrigger"/> live.
+/// <see cref="isTrigger"/>) takes effect at the next physics step or <see cref="Physics.SyncTransforms"/>,
+/// except on a shape added since the last step, whose fields queries check each time (code
+/// usually sets them right after adding the shape). Contact and query filters read
+/// <see cref="isTrigger"/> live.
 /// </remarks>
 public abstract class Shape : Component
 {
