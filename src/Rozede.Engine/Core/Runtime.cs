@@ -101,6 +101,7 @@ public sealed class Runtime : IDisposable
             foreach (var root in s.roots) MarkDestroyed(root);
             s.IsLive = false;
         }
+        foreach (var sys in Systems) (sys as IDisposable)?.Dispose(); // systems holding native memory (physics)
         if (processCurrent == this) processCurrent = null;
         if (threadCurrent == this) threadCurrent = null;
     }

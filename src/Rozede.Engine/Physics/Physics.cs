@@ -20,7 +20,7 @@ public static class Physics
     /// <summary>Every layer except "Ignore Raycast": the default of ray and line casts.</summary>
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
-    static PhysicsSystem World => PhysicsSystem.Current(true);
+    static PhysicsSystem World => PhysicsSystem.Current(true) ?? throw new ObjectDisposedException("physics world", "the current runtime has been disposed");
     static PhysicsSystem WorldIfAny => PhysicsSystem.Current(false);
 
     [ThreadStatic] static List<RaycastHit> hitList;

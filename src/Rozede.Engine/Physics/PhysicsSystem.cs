@@ -47,7 +47,7 @@ internal sealed class BodyEntry
 /// push moved transforms and changed fields into Jitter, step, write dynamic poses back,
 /// then work out trigger contacts and call their enter and leave callbacks.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem
+public sealed class PhysicsSystem : EngineSystem, IDisposable
 {
     public const float DefaultGravity = -9.81f;
 
@@ -113,6 +113,42 @@ public sealed class PhysicsSystem : EngineSystem
         set => world.Gravity = J(value);
     }
 
+    /// <summary>True once the world is freed; it then steps and finds nothing.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Frees the Jitter world (it holds native memory). The runtime does this when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        // Nothing may reach into the freed world afterwards: bodies and shapes fall back to their own values.
+        for (int i = 0; i < allCount; i++)
+        {
+            var e = all[i];
+            foreach (var sh in e.shapes) { sh.entry = null; sh.jshape = null; sh.registered = false; }
+            if (e.body is not null)
+            {
+                e.body.HoldVelocities(N(e.jb.Velocity), N(e.jb.AngularVelocity));
+                e.body.entry = null;
+            }
+            all[i] = null;
+            allTransforms[i] = null;
+        }
+        allCount = 0;
+        bodies.Clear();
+        holders.Clear();
+        compound.Clear();
+        triggers.Clear();
+        bodyShapes.Clear();
+        fresh.Clear();
+        Array.Clear(inWorld);
+        inWorldCount = 0;
+        contacts.Clear();
+        nextContacts.Clear();
+        world.Dispose();
+        if (ReferenceEquals(cachedSystem, this)) { cachedRuntime = null; cachedSystem = null; }
+    }
+
     // ---- finding the system ----
 
     [ThreadStatic] static Runtime cachedRuntime;
@@ -121,12 +157,12 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>The physics system of <paramref name="rt"/>; made and registered on first need when <paramref name="create"/>.</summary>
     public static PhysicsSystem Of(Runtime rt, bool create)
     {
-        if (rt == null) return null;
+        if (rt is null) return null;
         if (ReferenceEquals(rt, cachedRuntime)) return cachedSystem;
         PhysicsSystem found = null;
         foreach (var s in rt.Systems)
             if (s is PhysicsSystem p) { found = p; break; }
-        if (found == null)
+        if (found is null)
         {
             if (!create) return null;
             found = new PhysicsSystem(rt);
@@ -137,7 +173,11 @@ public sealed class PhysicsSystem : EngineSystem
         return found;
     }
 
-    internal static PhysicsSystem Current(bool create) => Of(create ? Runtime.Current : Runtime.CurrentOrNull, create);
+    internal static PhysicsSystem Current(bool create)
+    {
+        var s = Of(create ? Runtime.Current : Runtime.CurrentOrNull, create);
+        return s is null || s.IsDisposed ? null : s;
+    }
 
     // ---- conversions ----
 
@@ -162,12 +202,12 @@ public sealed class PhysicsSystem : EngineSystem
 
     public void IgnoreCollision(Shape a, Shape b, bool ignore)
     {
-        if (a == null || b == null || a == b) return;
+        if (a is null || b is null || a == b) return;
         if (ignore) ignoredPairs.Add(PairKey(a, b)); else ignoredPairs.Remove(PairKey(a, b));
         WakeAll();
     }
 
-    public bool GetIgnoreCollision(Shape a, Shape b) => a != null && b != null && ignoredPairs.Contains(PairKey(a, b));
+    public bool GetIgnoreCollision(Shape a, Shape b) => a is not null && b is not null && ignoredPairs.Contains(PairKey(a, b));
 
     internal bool Collide(Shape a, Shape b)
     {
@@ -205,7 +245,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
-            if (a == null || b == null) return true;
+            if (a is null || b is null) return true;
             if (a.isTrigger || b.isTrigger) return false;
             return sys.Collide(a, b);
         }
@@ -215,7 +255,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void AddBody(PhysicsBody b)
     {
-        if (b.entry != null) return;
+        if (b.entry is not null || IsDisposed) return;
         b.system = this;
         var jb = world.CreateRigidBody();
         var e = new BodyEntry(b, b.sceneObject, jb);
@@ -229,7 +269,7 @@ public sealed class PhysicsSystem : EngineSystem
         foreach (var s in b.sceneObject.GetComponentsInChildren<Shape>(true))
         {
             if (!s.registered || s.system != this || OwnerBodyOf(s) != b) continue;
-            if (s.entry != null) Detach(s);
+            if (s.entry is not null) Detach(s);
             Attach(s, e);
         }
         ApplyMass(e);
@@ -245,7 +285,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal void RemoveBody(PhysicsBody b)
     {
         var e = b.entry;
-        if (e == null) return;
+        if (e is null || IsDisposed) return;
         b.HoldVelocities(N(e.jb.Velocity), N(e.jb.AngularVelocity));
         for (int i = e.shapes.Count - 1; i >= 0; i--) Detach(e.shapes[i]);
         RemoveEntry(e);
@@ -255,14 +295,14 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Shapes left without their body become static colliders, or join a body further up.</summary>
     internal void BodyDestroyed(PhysicsBody b)
     {
-        if (b.sceneObject == null) return;
+        if (b.sceneObject is null || IsDisposed) return;
         foreach (var s in b.sceneObject.GetComponentsInChildren<Shape>(true))
-            if (s.registered && s.system == this && s.entry == null) Home(s);
+            if (s.registered && s.system == this && s.entry is null) Home(s);
     }
 
     internal void AddShape(Shape s)
     {
-        if (s.registered) return;
+        if (s.registered || IsDisposed) return;
         s.system = this;
         s.registered = true;
         Home(s);
@@ -270,7 +310,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void RemoveShape(Shape s)
     {
-        if (!s.registered) return;
+        if (!s.registered || IsDisposed) return;
         Detach(s);
         s.registered = false;
     }
@@ -278,10 +318,10 @@ public sealed class PhysicsSystem : EngineSystem
     void Home(Shape s)
     {
         var owner = OwnerBodyOf(s);
-        if (owner != null)
+        if (owner is not null)
         {
             // A disabled body takes its shapes when it is enabled again.
-            if (owner.entry != null && owner.system == this) Attach(s, owner.entry);
+            if (owner.entry is not null && owner.system == this) Attach(s, owner.entry);
             return;
         }
         if (!holders.TryGetValue(s.sceneObject, out var h))
@@ -299,7 +339,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     static PhysicsBody OwnerBodyOf(Shape s)
     {
-        for (var t = s.transform; t != null; t = t.parent)
+        for (var t = s.transform; t is not null; t = t.parent)
         {
             var cs = t.sceneObject.Components;
             for (int i = 0; i < cs.Count; i++)
@@ -316,7 +356,7 @@ public sealed class PhysicsSystem : EngineSystem
         Build(s);
         if (!s.onEntryObject) compound.Add(s);
         if (s.builtTrigger) triggers.Add(s);
-        if (e.body != null) bodyShapes.Add(s);
+        if (e.body is not null) bodyShapes.Add(s);
         fresh.Add(s);
         if (inWorldCount == inWorld.Length) Array.Resize(ref inWorld, inWorldCount * 2);
         s.slot = inWorldCount;
@@ -328,9 +368,9 @@ public sealed class PhysicsSystem : EngineSystem
     void Detach(Shape s)
     {
         var e = s.entry;
-        if (e == null) return;
+        if (e is null) return;
         Forget(s);
-        if (s.jshape != null)
+        if (s.jshape is not null)
         {
             e.jb.RemoveShape(s.jshape, MassInertiaUpdateMode.Preserve);
             s.jshape = null;
@@ -338,7 +378,7 @@ public sealed class PhysicsSystem : EngineSystem
         e.shapes.Remove(s);
         if (!s.onEntryObject) compound.Remove(s);
         if (s.builtTrigger) triggers.Remove(s);
-        if (e.body != null) bodyShapes.Remove(s);
+        if (e.body is not null) bodyShapes.Remove(s);
         fresh.Remove(s);
         int last = --inWorldCount;
         inWorld[s.slot] = inWorld[last];
@@ -347,7 +387,7 @@ public sealed class PhysicsSystem : EngineSystem
         s.slot = -1;
         s.entry = null;
         e.massDirty = true;
-        if (e.body == null && e.shapes.Count == 0) RemoveEntry(e);
+        if (e.body is null && e.shapes.Count == 0) RemoveEntry(e);
     }
 
     void AddEntry(BodyEntry e)
@@ -363,7 +403,7 @@ public sealed class PhysicsSystem : EngineSystem
         allTransforms[allCount] = e.transform;
         allVersions[allCount] = e.transform.Version - 1; // placed right after
         allCount++;
-        if (e.body != null) bodies.Add(e);
+        if (e.body is not null) bodies.Add(e);
     }
 
     void RemoveEntry(BodyEntry e)
@@ -380,7 +420,7 @@ public sealed class PhysicsSystem : EngineSystem
             allCount--;
         }
         e.index = -1;
-        if (e.body != null) bodies.Remove(e);
+        if (e.body is not null) bodies.Remove(e);
         else holders.Remove(e.obj);
         world.Remove(e.jb);
     }
@@ -469,14 +509,14 @@ public sealed class PhysicsSystem : EngineSystem
     void ApplyMass(BodyEntry e)
     {
         e.massDirty = false;
-        if (e.body == null) return;
+        if (e.body is null) return;
         float m = ClampMass(e.body.mass);
         e.appliedMass = e.body.mass;
         var inertia = JSymmetricMatrix.Zero;
         float total = 0f;
         foreach (var s in e.shapes)
         {
-            if (s.builtTrigger || s.jshape == null) continue;
+            if (s.builtTrigger || s.jshape is null) continue;
             s.jshape.CalculateMassInertia(out var si, out _, out var sm);
             inertia = JSymmetricMatrix.Add(inertia, si);
             total += sm;
@@ -579,7 +619,7 @@ public sealed class PhysicsSystem : EngineSystem
     void TransformMoved(BodyEntry e)
     {
         PlaceFromTransform(e);
-        if (e.body != null)
+        if (e.body is not null)
         {
             // Placing a kinematic body by hand is a teleport, not a sweep.
             if (e.appliedKind == BodyKind.Kinematic) { e.jb.Velocity = JVector.Zero; e.jb.AngularVelocity = JVector.Zero; }
@@ -588,7 +628,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var s = e.shapes[i];
             if (!s.onEntryObject) continue;
-            if (e.body == null && OwnerBodyOf(s) != null) { Detach(s); Home(s); continue; } // now under a body
+            if (e.body is null && OwnerBodyOf(s) is not null) { Detach(s); Home(s); continue; } // now under a body
             if (!Near(Abs(s.transform.lossyScale), s.builtScale)) Rebuild(s);
         }
     }
@@ -625,6 +665,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Pushes every transform moved since the last look into Jitter.</summary>
     internal void EnsureSynced()
     {
+        if (IsDisposed) return;
         for (int i = fresh.Count - 1; i >= 0; i--)
         {
             if (i >= fresh.Count) continue;
@@ -650,6 +691,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Like <see cref="EnsureSynced"/>, and also picks up changed body and shape fields.</summary>
     internal void SyncAll(float step)
     {
+        if (IsDisposed) return;
         foreach (var e in bodies) ApplyBodyFields(e, step, false);
         var shapes = inWorld;
         for (int i = inWorldCount - 1; i >= 0; i--)
@@ -667,7 +709,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     public override void Simulate(float fixedStep)
     {
-        if (fixedStep <= 0f) return;
+        if (fixedStep <= 0f || IsDisposed) return;
         stepLength = fixedStep;
         SyncAll(fixedStep);
         BeforeStep(fixedStep);
@@ -784,14 +826,14 @@ public sealed class PhysicsSystem : EngineSystem
                 Consider(t, bodyShapes[k], next);
             }
             // A trigger with a body also meets static colliders, found through the tree.
-            if (te.body != null)
+            if (te.body is not null)
             {
                 candidates.Clear();
                 world.DynamicTree.Query(candidates, in box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     var o = OwnerOf(candidates[k]);
-                    if (o != null && o.entry != null && o.entry.body == null) Consider(t, o, next);
+                    if (o is not null && o.entry is not null && o.entry.body is null) Consider(t, o, next);
                 }
             }
         }
@@ -914,7 +956,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     void Send(SceneObject target, Shape other, bool enter)
     {
-        if (target == null || target.destroyed || !target.activeInHierarchy) return;
+        if (target is null || target.destroyed || !target.activeInHierarchy) return;
         var buf = callBuffers.Count > 0 ? callBuffers.Pop() : new List<Component>();
         buf.AddRange(target.Components);
         foreach (var c in buf)
@@ -946,7 +988,7 @@ public sealed class PhysicsSystem : EngineSystem
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPost;
 
-    bool Wanted(Shape s) => s != null && s.entry != null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
+    bool Wanted(Shape s) => s is not null && s.entry is not null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
 
     bool RayPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
     // A ray that starts inside a shape does not hit it.
@@ -969,7 +1011,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (!world.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda))
             return false;
         var s = OwnerOf(proxy);
-        if (s == null || lambda > maxDistance) return false;
+        if (s is null || lambda > maxDistance) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s };
         return true;
     }
@@ -1016,7 +1058,7 @@ public sealed class PhysicsSystem : EngineSystem
                 out var proxy, out _, out var pointOnShape, out var normal, out var lambda))
             return false;
         var s = OwnerOf(proxy);
-        if (s == null || lambda > maxDistance) return false;
+        if (s is null || lambda > maxDistance) return false;
         // Jitter's normal points from the sphere into the shape; ours points out of the shape.
         var n = -N(normal);
         if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);

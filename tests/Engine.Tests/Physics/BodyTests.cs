@@ -439,6 +439,28 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void Disposing_the_runtime_frees_the_world_and_leaves_bodies_readable()
+    {
+        var o = DynamicBox("Crate", new Vector3(0f, 3f, 0f));
+        var body = o.GetComponent<PhysicsBody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(1f, 0f, 0f);
+        var shape = o.GetComponent<Shape>();
+        Steps(5);
+        var system = World;
+
+        rt.Dispose();
+        Assert.True(system.IsDisposed);
+        Assert.False(shape.inWorld);
+        Assert.False(body.inWorld);
+        Assert.Equal(1f, body.velocity.X, 4);
+        Assert.Equal(o.transform.position, body.position);
+        system.Simulate(0.02f); // a late step does nothing
+        Runtime.Current = rt;
+        Assert.False(Phys.Raycast(new Vector3(0.1f, 10f, 0f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
     public void The_world_registers_itself_once_per_runtime()
     {
         Assert.Null(World);
