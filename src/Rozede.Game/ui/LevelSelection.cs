@@ -37,14 +37,18 @@ public class LevelSelection : Component
         if (levelText != null) levelText.text = "Level " + currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         int pages = contentPane != null ? contentPane.childCount : 0;
+        // At either end the other arrow opens when there is a page that way; keeping its old
+        // state would strand the player on the last of two pages with both arrows shut.
         if (currentLevel == 1)
         {
             if (leftArrow != null) leftArrow.interactable = false;
+            if (rightArrow != null && pages > 1) rightArrow.interactable = true;
             return;
         }
         if (currentLevel == pages)
         {
             if (rightArrow != null) rightArrow.interactable = false;
+            if (leftArrow != null) leftArrow.interactable = true;
             return;
         }
         if (leftArrow != null) leftArrow.interactable = true;

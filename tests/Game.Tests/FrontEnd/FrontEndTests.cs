@@ -93,6 +93,25 @@ public class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void With_two_pages_the_way_back_opens_on_the_last_page()
+    {
+        var sel = Build(pages: 2);
+        sel.sceneObject.SetActive(true);
+        Assert.False(sel.leftArrow.interactable);
+        Assert.True(sel.rightArrow.interactable);
+        sel.OnClick_RightArrow();
+        w.Frames(40);
+        Assert.Equal(2, sel.currentLevel);
+        Assert.False(sel.rightArrow.interactable);
+        Assert.True(sel.leftArrow.interactable);
+        sel.OnClick_LeftArrow();
+        w.Frames(40);
+        Assert.Equal(1, sel.currentLevel);
+        Assert.False(sel.leftArrow.interactable);
+        Assert.True(sel.rightArrow.interactable);
+    }
+
+    [Fact]
     public void The_pane_moves_even_when_the_page_number_is_at_its_limit()
     {
         var sel = Build(pages: 2);
