@@ -9,7 +9,12 @@ public struct Particle
     public Vector3 velocity;
     public float age;
     public float lifetime;
+    /// <summary>Turn of a <see cref="ParticleAlignment.Local"/> particle (world, or the emitter's space when local).</summary>
+    public Quaternion rotation;
 }
+
+/// <summary>How a particle's square is turned: toward the camera, or lying in its own rotation's x–y plane (decals such as footprints).</summary>
+public enum ParticleAlignment { View, Local }
 
 /// <summary>
 /// Emits camera-facing particles along its forward (+Z) in a cone: a rate while playing, or a
@@ -44,6 +49,8 @@ public sealed class ParticleEmitter : Component
     public bool worldSpace = true;
     /// <summary>Random seed; 0 derives one from the object's path, so every run looks the same.</summary>
     public int seed;
+    /// <summary>View: squares face the camera. Local: each lies in the x–y plane of its own rotation (the emitter's at emission, or the one given to <see cref="EmitAt"/>).</summary>
+    public ParticleAlignment alignment = ParticleAlignment.View;
     /// <summary>Texture and blend look; without a texture each particle is a soft round spot.</summary>
     public Material material = new() { unlit = true };
 
@@ -95,6 +102,32 @@ public sealed class ParticleEmitter : Component
         for (int i = 0; i < n; i++)
             if (!Spawn()) break;
     }
+
+    /// <summary>
+    /// Emits <paramref name="n"/> particles at a world position with a world rotation (a decal's
+    /// placement), whatever the emitter's own placement; their speeds follow the emitter's cone.
+    /// </summary>
+    public void EmitAt(Vector3 position, Quaternion rotation, int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (!Spawn()) break;
+            ref var p = ref particles[count - 1];
+            if (worldSpace)
+            {
+                p.position = position;
+                p.rotation = rotation;
+            }
+            else
+            {
+                p.position = transform.InverseTransformPoint(position);
+                p.rotation = Quaternion.Inverse(transform.rotation) * rotation;
+            }
+        }
+    }
+
+    /// <summary>A particle's rotation in the world.</summary>
+    public Quaternion WorldRotation(in Particle p) => worldSpace ? p.rotation : transform.rotation * p.rotation;
 
     /// <summary>Where a particle is in the world.</summary>
     public Vector3 WorldPosition(in Particle p) => worldSpace ? p.position : transform.TransformPoint(p.position);
@@ -162,11 +195,13 @@ public sealed class ParticleEmitter : Component
         {
             p.position = transform.position;
             p.velocity = transform.TransformDirection(local);
+            p.rotation = transform.rotation;
         }
         else
         {
             p.position = Vector3.Zero;
             p.velocity = local;
+            p.rotation = Quaternion.Identity;
         }
         return true;
     }
