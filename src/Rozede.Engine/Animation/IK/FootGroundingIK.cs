@@ -95,14 +95,17 @@ public sealed class FootGroundingIK : IKSolver
                 var l = legs[i];
                 var goal = ankles[i] + up * (l.offset * w);
                 var footRot = l.foot.t.rotation;
-                TwoBoneIK.Solve(l.upper.t, l.lower.t, l.foot.t, goal, r.forward, 1f);
+                // On level ground nothing is touched at all.
+                if (Vector3.DistanceSquared(goal, l.foot.t.position) > 1e-10f)
+                    TwoBoneIK.Solve(l.upper.t, l.lower.t, l.foot.t, goal, r.forward, 1f);
                 // Only the planted foot tilts (the lower one, or both): a swinging foot keeps its animated angle.
                 float planted = 1f - MathX.Clamp01((Vector3.Dot(ankles[i], up) - low) / MathF.Max(1e-3f, maxStep * 0.25f));
                 var tilt = MathX.FromToRotation(up, l.normal);
                 float angle = MathX.Angle(Quaternion.Identity, tilt);
                 if (angle > maxFootAngle && angle > 0f) tilt = Quaternion.Slerp(Quaternion.Identity, tilt, maxFootAngle / angle);
                 float tw = MathX.Clamp01(footRotationWeight) * w * planted;
-                l.foot.t.rotation = Quaternion.Slerp(footRot, tilt * footRot, tw);
+                if (tw > 0f && angle > 0.01f) l.foot.t.rotation = Quaternion.Slerp(footRot, tilt * footRot, tw);
+                else if (l.foot.t.rotation != footRot) l.foot.t.rotation = footRot;
             }
         }
 

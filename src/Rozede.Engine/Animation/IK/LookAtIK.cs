@@ -5,9 +5,9 @@ namespace Rozede.Engine.Animation;
 /// <summary>
 /// Look-at IK of a character: turns the spine, chest, neck and head toward <see cref="target"/>
 /// after the animation. The wanted turn is measured from the head in the character's own frame
-/// (yaw about its up axis, pitch up and down) and held inside natural limits. The body (spine and
-/// chest) takes <see cref="bodyWeight"/> of it up to its own limit; the head (neck and head)
-/// takes <see cref="headWeight"/> of what is left, up to its limit; <see cref="weight"/> scales
+/// (yaw about its up axis, pitch up and down). The body (spine and chest) turns as far as the
+/// target asks up to its limit, times <see cref="bodyWeight"/>; the head (neck and head) turns
+/// the rest up to its own limit, times <see cref="headWeight"/>; <see cref="weight"/> scales
 /// the whole turn. A target behind keeps the side it was last seen on, so the head does not
 /// swing from one shoulder to the other. Bones are found by name under the character.
 /// </summary>
@@ -79,10 +79,12 @@ public sealed class LookAtIK : IKSolver
         if (MathF.Abs(yaw) > 170f) yaw = lastSide * MathF.Abs(yaw);
         else if (MathF.Abs(yaw) > 1f) lastSide = MathF.Sign(yaw);
 
-        float bodyYaw = MathX.Clamp(yaw * MathX.Clamp01(bodyWeight), -bodyYawLimit, bodyYawLimit);
-        float headYaw = MathX.Clamp((yaw - bodyYaw) * MathX.Clamp01(headWeight), -headYawLimit, headYawLimit);
-        float bodyPitch = MathX.Clamp(pitch * MathX.Clamp01(bodyWeight), -bodyPitchLimit, bodyPitchLimit);
-        float headPitch = MathX.Clamp((pitch - bodyPitch) * MathX.Clamp01(headWeight), -headPitchLimit, headPitchLimit);
+        // A weight is the part of its (limited) turn a stage takes: 1 the whole, 0.5 half.
+        float bw = MathX.Clamp01(bodyWeight), hw = MathX.Clamp01(headWeight);
+        float bodyYaw = MathX.Clamp(yaw, -bodyYawLimit, bodyYawLimit) * bw;
+        float headYaw = MathX.Clamp(yaw - bodyYaw, -headYawLimit, headYawLimit) * hw;
+        float bodyPitch = MathX.Clamp(pitch, -bodyPitchLimit, bodyPitchLimit) * bw;
+        float headPitch = MathX.Clamp(pitch - bodyPitch, -headPitchLimit, headPitchLimit) * hw;
         bodyYaw *= w; headYaw *= w; bodyPitch *= w; headPitch *= w;
         LastTurn = (bodyYaw, headYaw, bodyPitch, headPitch);
 
