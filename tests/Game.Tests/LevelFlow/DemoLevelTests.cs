@@ -1,0 +1,62 @@
+using Rozede.Engine;
+using Rozede.Engine.Hosting;
+using Rozede.Engine.Ui;
+
+namespace Rozede.Game.Tests.LevelFlow;
+
+/// <summary>The shipped demonstration level played headless by its committed input script.</summary>
+[Collection("Runtime")]
+public class DemoLevelTests : IDisposable
+{
+    readonly string data = Path.Combine(Path.GetTempPath(), "rozede-demo-" + Guid.NewGuid().ToString("N"));
+    HeadlessHost host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_script_walks_the_child_through_the_goal_chain_to_the_completed_level()
+    {
+        var root = ContentPaths.FindContentRoot();
+        var o = new HostOptions { DataDir = data, ContentRoot = root };
+        o.ExtraAssemblies.Add(typeof(GameManager).Assembly);
+        o.Presets.Add(new("Activity", 0));
+        o.Presets.Add(new("CompletedLevels", 0));
+        host = new HeadlessHost(o);
+        host.LoadScene("Controller");
+        host.UseScript(InputScript.Parse(File.ReadAllText(Path.Combine(root, "playthroughs", "demo.input")), "demo.input"));
+
+        Goals Goal(string name) => host.Runtime.FindPathAnyState("Activities/Kitchen/" + name).GetComponent<Goals>();
+        var message = host.Runtime.FindPathAnyState("Panels/MessageBoxPanel/Message").GetComponent<TextLabel>();
+        var countdown = host.Runtime.FindPathAnyState("Activities/Kitchen/DemoUI/Countdown");
+        var order = new List<string>();
+        string refused = null;
+        var countdownTexts = new HashSet<string>();
+        bool placedAtTeddy = false;
+        var spot = host.Runtime.FindPathAnyState("Activities/Kitchen/FindTeddy/TeddySpot").transform;
+        var player = host.Runtime.FindPathAnyState("Player").transform;
+
+        for (int f = 0; f < 760; f++)
+        {
+            host.Step();
+            foreach (var n in new[] { "WalkToRug", "FindTeddy", "HideByDoor" })
+                if (Goal(n).GoalCompleted && !order.Contains(n)) order.Add(n);
+            if (refused == null && message.sceneObject.activeInHierarchy && message.text.StartsWith("First Complete ")) refused = message.text;
+            if (countdown.activeInHierarchy) countdownTexts.Add(countdown.GetComponent<TextLabel>().text);
+            if (System.Numerics.Vector3.Distance(player.position, spot.position) < 0.01f) placedAtTeddy = true;
+        }
+
+        Assert.Equal(new[] { "WalkToRug", "FindTeddy", "HideByDoor" }, order);
+        Assert.Equal("First Complete Find the teddy under the rug", refused);
+        Assert.Superset(new HashSet<string> { "3", "2", "1" }, countdownTexts);
+        Assert.True(placedAtTeddy, "the child was never placed on the teddy's marker");
+        Assert.Contains(host.Log, e => e.Text == "Action: Rozi doing PickUp");
+        Assert.Contains(host.Log, e => e.Text.Contains("Kitchen") && e.Text.Contains("Activity") && e.Text.Contains("Completed"));
+        Assert.True(host.Runtime.FindPathAnyState("HUD/MissionCompletePanel").activeSelf);
+        Assert.Equal(1, Settings.GetInt("CompletedLevels"));
+        Assert.Equal(0f, Time.TimeScale);
+    }
+}
