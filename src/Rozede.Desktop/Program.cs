@@ -7,12 +7,17 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    // For --timings: when this run began, and how long until its start scenes were in.
+    static long runStarted;
+    static double sceneReadyMs;
+
     /// <summary>
     /// The whole executable, callable in-process: 0 when the run ended normally, 1 when the
     /// game could not start (no display, a bad scene), 2 for bad switches.
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        runStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         HostCommand cmd;
         try { cmd = CommandLine.Parse(args); }
         catch (CommandLineException ex)
@@ -82,35 +87,37 @@ public static class Program
             options.OnLog = e => { logWriter.WriteLine(e.ToLine()); logWriter.Flush(); };
 
         HeadlessHost host;
-        try { host = new HeadlessHost(options); }
-        catch (Exception ex)
+        GameWindow window = null;
+        if (cmd.Headless) host = Start(options, cmd, stderr);
+        else
         {
-            ReportStartFailure(stderr, "the game could not start", ex);
-            return 1;
+            // The window and GL context come up while the scenes load on a worker thread: both
+            // take a good part of the start. raylib stays on this thread.
+            var starting = Task.Run(() => Start(options, cmd, stderr));
+            var size = cmd.Size ?? (1280, 720);
+            window = GameWindow.Open(new WindowOptions
+            {
+                Width = size.Item1,
+                Height = size.Item2,
+                Frames = cmd.Frames,
+                Screenshot = cmd.Screenshot,
+                ShowFrameTimes = cmd.ShowFps,
+                Batching = !cmd.NoBatching,
+                ContentRoot = content,
+            });
+            host = starting.GetAwaiter().GetResult();
+            if (host == null) { window.Close(); return 1; }
+            if (window.Report.Error != null)
+            {
+                stderr.WriteLine($"Rozede: {window.Report.Error}");
+                host.Dispose();
+                return 1;
+            }
         }
+        if (host == null) return 1;
 
         using (host)
         {
-            try
-            {
-                if (cmd.Scene != null) host.LoadScene(cmd.Scene);
-                else host.LoadBuildIndex(0);
-            }
-            catch (Exception ex)
-            {
-                ReportStartFailure(stderr, cmd.Scene != null ? $"scene '{cmd.Scene}' could not be loaded" : "the scene at build index 0 could not be loaded", ex);
-                return 1;
-            }
-            foreach (var extra in cmd.AlsoLoad)
-            {
-                try { SceneManager.LoadNow(extra, LoadSceneMode.Additive); }
-                catch (Exception ex)
-                {
-                    ReportStartFailure(stderr, $"scene '{extra}' could not be loaded", ex);
-                    return 1;
-                }
-            }
-
             if (cmd.Input != null) host.UseScript(cmd.Input);
             foreach (var inv in cmd.Invokes) host.InvokeAt(inv.Frame, inv.Call);
 
@@ -121,17 +128,7 @@ public static class Program
             }
             else
             {
-                var size = cmd.Size ?? (1280, 720);
-                var report = GameWindow.Run(host, new WindowOptions
-                {
-                    Width = size.Item1,
-                    Height = size.Item2,
-                    Frames = cmd.Frames,
-                    Screenshot = cmd.Screenshot,
-                    ShowFrameTimes = cmd.ShowFps,
-                    Batching = !cmd.NoBatching,
-                    ContentRoot = content,
-                });
+                var report = window.Run(host);
                 if (report.Error != null)
                 {
                     stderr.WriteLine($"Rozede: {report.Error}");
@@ -150,13 +147,48 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The host with its start scene and the additive ones loaded, or null once the failure is reported.</summary>
+    static HeadlessHost Start(HostOptions options, HostCommand cmd, TextWriter stderr)
+    {
+        HeadlessHost host;
+        try { host = new HeadlessHost(options); }
+        catch (Exception ex)
+        {
+            ReportStartFailure(stderr, "the game could not start", ex);
+            return null;
+        }
+        try
+        {
+            if (cmd.Scene != null) host.LoadScene(cmd.Scene);
+            else host.LoadBuildIndex(0);
+        }
+        catch (Exception ex)
+        {
+            ReportStartFailure(stderr, cmd.Scene != null ? $"scene '{cmd.Scene}' could not be loaded" : "the scene at build index 0 could not be loaded", ex);
+            host.Dispose();
+            return null;
+        }
+        foreach (var extra in cmd.AlsoLoad)
+        {
+            try { SceneManager.LoadNow(extra, LoadSceneMode.Additive); }
+            catch (Exception ex)
+            {
+                ReportStartFailure(stderr, $"scene '{extra}' could not be loaded", ex);
+                host.Dispose();
+                return null;
+            }
+        }
+        sceneReadyMs = System.Diagnostics.Stopwatch.GetElapsedTime(runStarted).TotalMilliseconds;
+        return host;
+    }
+
     static string DescribeTimings(WindowReport r)
     {
         var ms = r.FrameMs.OrderBy(x => x).ToArray();
         double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
         var s = r.LastStats;
         return FormattableString.Invariant(
-            $"timings startup-ms={r.StartupMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} frames={ms.Length} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
+            $"timings startup-ms={r.StartupMs:0} main-to-scene-ms={sceneReadyMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} init-window-ms={r.InitWindowMs:0} renderer-ms={r.RendererMs:0} frames={ms.Length} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
     }
 
     static void ReportStartFailure(TextWriter stderr, string what, Exception ex)

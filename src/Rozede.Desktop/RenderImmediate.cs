@@ -7,17 +7,37 @@ using EColor = Rozede.Engine.Color;
 namespace Rozede.Desktop;
 
 /// <summary>
-/// Geometry rebuilt every frame (line-strip ribbons, particle quads, blob shadows), sent
-/// through rlgl's vertex batch with raylib's default unlit shader. Each call ends with a
-/// flush, so it keeps its place in the back-to-front order.
+/// Geometry rebuilt every frame (line-strip ribbons, particle quads, blob shadows). Each piece
+/// goes into a mesh of its own from a pool, kept from frame to frame, rather than through
+/// rlgl's shared vertex batch: refilling one buffer several times a frame makes the software
+/// rasteriser finish everything drawn so far first, and the pool's buffers are only refilled
+/// once the frame that used them is on screen.
 /// </summary>
-sealed class RenderImmediate : IDisposable
+sealed unsafe class RenderImmediate : IDisposable
 {
+    /// <summary>Quads per mesh: four vertices each must stay within 16-bit indices.</summary>
+    const int MaxQuads = 16000;
+
+    sealed class Slot
+    {
+        public Mesh mesh;
+        public int quads;   // capacity
+    }
+
     readonly Renderer owner;
+    readonly List<Slot> pool = new();
+    int used;
     readonly List<Vector3> pts = new();
     readonly List<float> along = new();
 
+    // Quads being built: four corners each.
+    readonly List<Vector3> pos = new();
+    readonly List<Vector2> uv = new();
+    readonly List<EColor> col = new();
+
     public RenderImmediate(Renderer owner) { this.owner = owner; }
+
+    public void BeginFrame() => used = 0;
 
     public static float LineDistanceSq(LineStripRenderer l, Vector3 camPos)
     {
@@ -27,7 +47,7 @@ sealed class RenderImmediate : IDisposable
     }
 
     /// <summary>A ribbon through the strip's points: facing the camera (view) or the object's forward (local).</summary>
-    public void DrawLine(LineStripRenderer l, Vector3 camPos, Quaternion camRot)
+    public void DrawLine(LineStripRenderer l, Vector3 camPos)
     {
         pts.Clear();
         along.Clear();
@@ -42,9 +62,6 @@ sealed class RenderImmediate : IDisposable
         var tint = mat.baseColor;
         tint.a *= mat.alpha;
         var forward = l.transform.forward;
-
-        Begin(owner.Textures.Get(mat.texture));
-        Rlgl.Begin(DrawMode.Triangles);
         Vector3 prevL = default, prevR = default;
         EColor prevC = default;
         float prevU = 0f;
@@ -58,16 +75,10 @@ sealed class RenderImmediate : IDisposable
             var c = EColor.Lerp(l.startColor, l.endColor, t) * tint;
             var left = pts[i] - side * half;
             var right = pts[i] + side * half;
-            if (i > 0)
-            {
-                Rlgl.CheckRenderBatchLimit(6);
-                Vert(prevL, prevC, prevU, 0); Vert(prevR, prevC, prevU, 1); Vert(right, c, t, 1);
-                Vert(prevL, prevC, prevU, 0); Vert(right, c, t, 1); Vert(left, c, t, 0);
-            }
+            if (i > 0) Quad(prevL, prevR, right, left, prevC, prevC, c, c, prevU, t);
             prevL = left; prevR = right; prevC = c; prevU = t;
         }
-        Rlgl.End();
-        End();
+        Flush(owner.Textures.Get(mat.texture));
     }
 
     /// <summary>One camera-facing square per live particle; returns how many.</summary>
@@ -80,9 +91,7 @@ sealed class RenderImmediate : IDisposable
         var mat = e.material ?? new Rozede.Engine.Rendering.Material();
         var tint = mat.baseColor;
         tint.a *= mat.alpha;
-
-        Begin(string.IsNullOrEmpty(mat.texture) ? owner.Textures.SoftDisc : owner.Textures.Get(mat.texture));
-        Rlgl.Begin(DrawMode.Quads);
+        var tex = string.IsNullOrEmpty(mat.texture) ? owner.Textures.SoftDisc : owner.Textures.Get(mat.texture);
         foreach (ref readonly var p in span)
         {
             var c = e.ColorAt(p) * tint;
@@ -91,52 +100,98 @@ sealed class RenderImmediate : IDisposable
             var w = e.WorldPosition(p);
             var r = right * h;
             var u = up * h;
-            Rlgl.CheckRenderBatchLimit(4);
-            Vert(w - r - u, c, 0, 0); Vert(w + r - u, c, 1, 0); Vert(w + r + u, c, 1, 1); Vert(w - r + u, c, 0, 1);
+            Quad(w - r - u, w + r - u, w + r + u, w - r + u, c, c, c, c, 0f, 1f);
+            if (pos.Count >= MaxQuads * 4) Flush(tex);
         }
-        Rlgl.End();
-        End();
+        Flush(tex);
         return span.Length;
     }
 
     /// <summary>Flat squares on the floor (blob shadows), all in one draw.</summary>
     public void DrawGroundDiscs(List<(Vector3 centre, float radius, float alpha)> discs)
     {
-        if (discs.Count == 0) return;
-        Begin(owner.Textures.SoftDisc);
-        Rlgl.Begin(DrawMode.Quads);
         foreach (var (c, r, a) in discs)
         {
-            var col = new EColor(0f, 0f, 0f, a);
-            Rlgl.CheckRenderBatchLimit(4);
-            Vert(c + new Vector3(-r, 0, -r), col, 0, 0); Vert(c + new Vector3(r, 0, -r), col, 1, 0);
-            Vert(c + new Vector3(r, 0, r), col, 1, 1); Vert(c + new Vector3(-r, 0, r), col, 0, 1);
+            var k = new EColor(0f, 0f, 0f, a);
+            Quad(c + new Vector3(-r, 0, -r), c + new Vector3(r, 0, -r), c + new Vector3(r, 0, r), c + new Vector3(-r, 0, r), k, k, k, k, 0f, 1f);
+            if (pos.Count >= MaxQuads * 4) Flush(owner.Textures.SoftDisc);
         }
-        Rlgl.End();
-        End();
+        Flush(owner.Textures.SoftDisc);
     }
 
-    // Geometry built here faces either way, so culling is off while it draws.
-    static void Begin(Texture2D tex)
+    // Corners a, b, c, d in order around the quad; u runs a→b... along the first edge pair.
+    void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, EColor ca, EColor cb, EColor cc, EColor cd, float u0, float u1)
     {
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
+        pos.Add(a); pos.Add(b); pos.Add(c); pos.Add(d);
+        uv.Add(new Vector2(u0, 0)); uv.Add(new Vector2(u0, 1)); uv.Add(new Vector2(u1, 1)); uv.Add(new Vector2(u1, 0));
+        col.Add(ca); col.Add(cb); col.Add(cc); col.Add(cd);
     }
 
-    void End()
+    void Flush(Texture2D tex)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
-        owner.CountImmediateDraw();
+        int quads = pos.Count / 4;
+        if (quads == 0) return;
+        var slot = Take(quads);
+        var m = slot.mesh;
+        var vp = (Vector3*)m.Vertices;
+        var tp = (Vector2*)m.TexCoords;
+        var cp = m.Colors;
+        for (int i = 0; i < pos.Count; i++)
+        {
+            vp[i] = pos[i];
+            tp[i] = uv[i];
+            var c = col[i];
+            cp[i * 4] = RenderMeshCache.Byte(c.r); cp[i * 4 + 1] = RenderMeshCache.Byte(c.g);
+            cp[i * 4 + 2] = RenderMeshCache.Byte(c.b); cp[i * 4 + 3] = RenderMeshCache.Byte(c.a);
+        }
+        int n = pos.Count;
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, m.Vertices, n * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, m.TexCoords, n * sizeof(Vector2), 0);
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, m.Colors, n * 4, 0);
+        // Only the first quads of the mesh are drawn; the index buffer already holds every quad.
+        m.VertexCount = n;
+        m.TriangleCount = quads * 2;
+        owner.DrawDynamic(m, tex);
+        pos.Clear(); uv.Clear(); col.Clear();
     }
 
-    static void Vert(Vector3 p, EColor c, float u, float v)
+    Slot Take(int quads)
     {
-        Rlgl.Color4ub(RenderMeshCache.Byte(c.r), RenderMeshCache.Byte(c.g), RenderMeshCache.Byte(c.b), RenderMeshCache.Byte(c.a));
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        if (used < pool.Count && pool[used].quads >= quads) return pool[used++];
+        var slot = new Slot { quads = Math.Min(MaxQuads, Math.Max(256, NextPow2(quads))) };
+        slot.mesh = Make(slot.quads);
+        if (used < pool.Count) { Raylib.UnloadMesh(pool[used].mesh); pool[used] = slot; }
+        else pool.Add(slot);
+        used++;
+        return slot;
     }
 
-    public void Dispose() { }
+    static int NextPow2(int v) { int p = 1; while (p < v) p <<= 1; return p; }
+
+    static Mesh Make(int quads)
+    {
+        var m = new Mesh(quads * 4, quads * 2);
+        m.AllocVertices();
+        m.AllocTexCoords();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        var n = (Vector3*)m.Normals;
+        for (int i = 0; i < quads * 4; i++) n[i] = Vector3.UnitY;
+        var idx = m.Indices;
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, k = q * 6;
+            idx[k] = (ushort)v; idx[k + 1] = (ushort)(v + 1); idx[k + 2] = (ushort)(v + 2);
+            idx[k + 3] = (ushort)v; idx[k + 4] = (ushort)(v + 2); idx[k + 5] = (ushort)(v + 3);
+        }
+        Raylib.UploadMesh(ref m, true);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in pool) Raylib.UnloadMesh(s.mesh);
+        pool.Clear();
+    }
 }

@@ -94,7 +94,7 @@ sealed unsafe class RenderMeshCache : IDisposable
         var nrm = (Vector3*)m.Normals;
         var uv = (Vector2*)m.TexCoords;
         var col = m.Colors;
-        var normals = d.normals != null && d.normals.Length >= d.vertices.Length ? d.normals : FlatNormals(d);
+        var normals = StaticBatcher.NormalsOf(d);
 
         void Put(int dst, int src)
         {
@@ -120,22 +120,6 @@ sealed unsafe class RenderMeshCache : IDisposable
         }
         Raylib.UploadMesh(ref m, dynamic);
         return m;
-    }
-
-    // A run-time mesh without normals is shaded per face: each vertex takes the sum of its triangles' normals.
-    static Vector3[] FlatNormals(MeshData d)
-    {
-        var n = new Vector3[d.vertices.Length];
-        var t = d.triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            int a = t[i], b = t[i + 1], c = t[i + 2];
-            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
-            var f = Vector3.Cross(d.vertices[b] - d.vertices[a], d.vertices[c] - d.vertices[a]);
-            n[a] += f; n[b] += f; n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
-        return n;
     }
 
     public static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

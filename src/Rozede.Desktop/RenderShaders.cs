@@ -1,10 +1,16 @@
 namespace Rozede.Desktop;
 
-/// <summary>GLSL 330 sources of the lit surface shader (docs/rendering.md lists its uniforms).</summary>
+/// <summary>
+/// GLSL 330 sources of the surface shader (docs/rendering.md lists its uniforms). Lighting and
+/// fog are worked out per vertex: on a software rasteriser every value passed to the fragment
+/// stage costs time on every pixel, and for this flat-coloured, low-poly look the result matches
+/// per-pixel lighting (a face of a box has one normal). The untextured variant skips the texture
+/// coordinates altogether.
+/// </summary>
 static class RenderShaders
 {
     // Attribute and matrix names are raylib's defaults, so DrawMesh binds them for us.
-    public const string LitVertex = @"#version 330
+    const string VertexBody = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -13,70 +19,77 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform vec2 u_tiling;
-
-out vec3 fragWorld;
-out vec2 fragTexCoord;
-out vec3 fragNormal;
-out vec4 fragColor;
-
-void main()
-{
-    fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord * u_tiling;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
-
-    public const string LitFragment = @"#version 330
-in vec3 fragWorld;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
-
-uniform sampler2D texture0;
 uniform vec4 colDiffuse;
+uniform vec2 u_tiling;
 
 uniform vec3 u_lightDir;      // the way the light travels, normalised
 uniform vec3 u_lightColor;    // colour times intensity
 uniform vec3 u_ambient;
-uniform vec3 u_emission;
 uniform float u_unlit;
 uniform float u_doubleSided;
 uniform vec3 u_cameraPos;
-uniform vec3 u_fogColor;
 uniform vec2 u_fogRange;      // start, end in metres; end <= start: no fog
+
+out vec4 fragShaded;
+out float fragFog;
+#ifdef TEXTURED
+out vec2 fragTexCoord;
+#endif
+
+void main()
+{
+    vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec3 toEye = u_cameraPos - world;
+    // Seen from behind, a double-sided surface is lit as its other face.
+    if (u_doubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+
+    vec4 base = colDiffuse * vertexColor;
+    vec3 light = vec3(1.0);
+    if (u_unlit < 0.5)
+    {
+        float lambert = max(dot(n, -u_lightDir), 0.0);
+        // A little more ambient from above than below keeps the shaded sides from going flat.
+        light = u_ambient * (0.85 + 0.15 * n.y) + u_lightColor * lambert;
+    }
+    fragShaded = vec4(base.rgb * light, base.a);
+
+    fragFog = 0.0;
+    if (u_fogRange.y > u_fogRange.x)
+    {
+        float f = clamp((length(toEye) - u_fogRange.x) / (u_fogRange.y - u_fogRange.x), 0.0, 1.0);
+        fragFog = f * f * (3.0 - 2.0 * f);
+    }
+#ifdef TEXTURED
+    fragTexCoord = vertexTexCoord * u_tiling;
+#endif
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    const string FragmentBody = @"
+in vec4 fragShaded;
+in float fragFog;
+#ifdef TEXTURED
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+#endif
+uniform vec3 u_emission;
+uniform vec3 u_fogColor;
 
 out vec4 finalColor;
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    vec3 toEye = u_cameraPos - fragWorld;
-    // Seen from behind, a double-sided surface is lit as its other face.
-    if (u_doubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-
-    vec3 rgb;
-    if (u_unlit > 0.5) rgb = base.rgb;
-    else
-    {
-        float lambert = max(dot(n, -u_lightDir), 0.0);
-        // A little more ambient from above than below keeps unlit sides from going flat.
-        vec3 ambient = u_ambient * (0.85 + 0.15 * n.y);
-        rgb = base.rgb * (ambient + u_lightColor * lambert);
-    }
-    rgb += u_emission;
-
-    if (u_fogRange.y > u_fogRange.x)
-    {
-        float d = length(toEye);
-        float f = clamp((d - u_fogRange.x) / (u_fogRange.y - u_fogRange.x), 0.0, 1.0);
-        rgb = mix(rgb, u_fogColor, f * f * (3.0 - 2.0 * f));
-    }
-    finalColor = vec4(rgb, base.a);
+#ifdef TEXTURED
+    vec4 c = texture(texture0, fragTexCoord) * fragShaded;
+#else
+    vec4 c = fragShaded;
+#endif
+    finalColor = vec4(mix(c.rgb + u_emission, u_fogColor, fragFog), c.a);
 }
 ";
+
+    public static string Vertex(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + VertexBody;
+    public static string Fragment(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
 }

@@ -22,6 +22,8 @@ public struct RenderStats
     /// <summary>Renderers skipped because they were outside the view.</summary>
     public int Culled;
     public int Particles;
+    /// <summary>Triangles sent in mesh draws (batches and renderers).</summary>
+    public int Triangles;
 }
 
 /// <summary>
@@ -38,9 +40,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly RenderTextures textures;
     readonly RenderMeshCache meshes = new();
     readonly RenderImmediate immediate;
-    Shader shader;
-    RMaterial material;
-    readonly int locTiling, locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locDoubleSided, locCameraPos, locFogColor, locFogRange;
+    readonly RenderProgram plain, textured;
 
     // Static batches and the fingerprint they were built from.
     List<StaticBatch> batches = new();
@@ -49,18 +49,13 @@ public sealed unsafe class Renderer : IDisposable
     bool batchesBuilt;
     bool batching = true;
 
-    // Uniform values last sent, so unchanged ones are not sent again.
-    Vector3 sentEmission = new(-1);
-    float sentUnlit = -1, sentDouble = -1;
-    Vector2 sentTiling = new(-1);
-
     readonly List<KeyValuePair<string, object>> globals = new();
     int globalsVersion = -1;
-    readonly Dictionary<string, int> uniformLocs = new();
     readonly List<Transparent> transparent = new();
     readonly Plane[] frustum = new Plane[6];
 
     public RenderStats Stats;
+    float tanHalfFov = 0.5f, viewHeight = 720f;
     public Vector3 CameraPosition { get; private set; }
     public Quaternion CameraRotation { get; private set; }
 
@@ -78,26 +73,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         textures = new RenderTextures(contentRoot);
         immediate = new RenderImmediate(this);
-        shader = Raylib.LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile (see the raylib log).");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locTiling = Loc("u_tiling");
-        locLightDir = Loc("u_lightDir");
-        locLightColor = Loc("u_lightColor");
-        locAmbient = Loc("u_ambient");
-        locEmission = Loc("u_emission");
-        locUnlit = Loc("u_unlit");
-        locDoubleSided = Loc("u_doubleSided");
-        locCameraPos = Loc("u_cameraPos");
-        locFogColor = Loc("u_fogColor");
-        locFogRange = Loc("u_fogRange");
-    }
-
-    int Loc(string name)
-    {
-        if (!uniformLocs.TryGetValue(name, out int l)) uniformLocs[name] = l = Raylib.GetShaderLocation(shader, name);
-        return l;
+        plain = new RenderProgram(false);
+        textured = new RenderProgram(true);
     }
 
     internal RenderTextures Textures => textures;
@@ -107,6 +84,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         Stats = default;
         meshes.BeginFrame();
+        immediate.BeginFrame();
         var cam = Camera.main;
         if (cam == null)
         {
@@ -121,6 +99,8 @@ public sealed unsafe class Renderer : IDisposable
         var camRot = cam.transform.rotation;
         CameraPosition = camPos;
         CameraRotation = camRot;
+        tanHalfFov = MathF.Tan(MathX.Clamp(cam.fieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+        viewHeight = height;
         var view = RenderMath.GlView(camPos, camRot);
         var proj = RenderMath.GlPerspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
         BuildFrustum(view * proj);
@@ -141,13 +121,18 @@ public sealed unsafe class Renderer : IDisposable
         try
         {
             SetFrameUniforms(cam, camPos);
+            // Opaque surfaces replace what is behind them: without blending the rasteriser
+            // does not read the colour buffer back for every pixel.
+            Rlgl.DisableColorBlend();
             DrawOpaque(world);
+            Rlgl.EnableColorBlend();
             RenderShadows.Draw(this, world, immediate);
             DrawTransparent(world, camPos);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.SetCullFace(CullBack);
@@ -206,56 +191,45 @@ public sealed unsafe class Renderer : IDisposable
             ambient = new Vector3(0.5f);
         }
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
-        SetVec3(locLightDir, dir);
-        SetVec3(locLightColor, lightColor);
-        SetVec3(locAmbient, ambient);
-        SetVec3(locCameraPos, camPos);
 
         var fog = SceneObject.FindFirstOfType<Fog>();
-        if (fog != null && fog.isActiveAndEnabled)
-        {
-            SetVec3(locFogColor, Rgb(fog.useCameraBackground ? cam.background : fog.color));
-            SetVec2(locFogRange, new Vector2(fog.start, fog.end));
-        }
-        else SetVec2(locFogRange, Vector2.Zero);
+        bool fogOn = fog != null && fog.isActiveAndEnabled;
+        var fogColor = fogOn ? Rgb(fog.useCameraBackground ? cam.background : fog.color) : Vector3.Zero;
+        var fogRange = fogOn ? new Vector2(fog.start, fog.end) : Vector2.Zero;
 
-        sentEmission = new Vector3(-1);
-        sentUnlit = sentDouble = -1;
-        sentTiling = new Vector2(-1);
-        SetGlobals();
-    }
-
-    void SetGlobals()
-    {
         int v = GlobalShaderValues.Version;
         if (v != globalsVersion)
         {
             GlobalShaderValues.CopyTo(globals);
             globalsVersion = v;
         }
+        foreach (var p in new[] { plain, textured })
+        {
+            p.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
+            SetGlobals(p);
+        }
+    }
+
+    void SetGlobals(RenderProgram p)
+    {
         int map = FirstGlobalTextureMap;
         foreach (var (name, value) in globals)
         {
-            int loc = Loc(name);
+            int loc = p.Loc(name);
             if (loc < 0) continue;
             switch (value)
             {
-                case float f: Raylib.SetShaderValue(shader, loc, f, ShaderUniformDataType.Float); break;
-                case Vector4 vec: Raylib.SetShaderValue(shader, loc, vec, ShaderUniformDataType.Vec4); break;
+                case float f: p.Float(loc, f); break;
+                case Vector4 vec: p.Vec4(loc, vec); break;
                 case string file when map <= LastGlobalTextureMap:
                     // DrawMesh binds material map i to texture unit i and its sampler to locs[MapAlbedo + i].
-                    material.Maps[map].Texture = textures.Get(file);
-                    shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = loc;
-                    material.Shader = shader;
+                    p.Material.Maps[map].Texture = textures.Get(file);
+                    p.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = loc;
                     map++;
                     break;
             }
         }
     }
-
-    void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3); }
-    void SetVec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec2); }
-    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
 
     // ---- passes ----
 
@@ -278,9 +252,9 @@ public sealed unsafe class Renderer : IDisposable
         {
             var r = list[i];
             if (batched.Contains(r) || r.material == null) continue;
-            var data = StaticBatcher.MeshOf(r);
-            if (!meshes.TryGet(data, r.mesh != PrimitiveMesh.None, out var mesh, out var c, out var e)) continue;
             var model = r.transform.localToWorldMatrix;
+            var data = r.mesh == PrimitiveMesh.None ? r.customMesh : PrimitiveMeshes.Get(r.mesh, DetailOnScreen(r.mesh, model));
+            if (!meshes.TryGet(data, r.mesh != PrimitiveMesh.None, out var mesh, out var c, out var e)) continue;
             var centre = Vector3.Transform(c, model);
             if (!SphereVisible(centre, e.Length() * MaxScale(model))) { Stats.Culled++; continue; }
             if (StaticBatcher.IsTransparent(r.material))
@@ -290,6 +264,15 @@ public sealed unsafe class Renderer : IDisposable
             }
             DrawRenderer(r, mesh, model);
         }
+    }
+
+    // How many pixels the round part of a primitive spans decides its cut.
+    MeshDetail DetailOnScreen(PrimitiveMesh kind, Matrix4x4 model)
+    {
+        float round = PrimitiveMeshes.RoundRadius(kind);
+        if (round <= 0f) return MeshDetail.High;
+        float dist = MathF.Max(0.01f, Vector3.Distance(model.Translation, CameraPosition));
+        return PrimitiveMeshes.DetailForPixels(round * MaxScale(model) / (dist * tanHalfFov) * viewHeight * 0.5f);
     }
 
     void DrawRenderer(MeshRenderer r, Mesh mesh, Matrix4x4 model)
@@ -302,18 +285,25 @@ public sealed unsafe class Renderer : IDisposable
 
     void DrawMesh(Mesh mesh, Matrix4x4 model, string texture, EColor tint, Vector3 emission, Vector2 tiling, bool unlit, bool doubleSided)
     {
-        material.Maps[0].Texture = textures.Get(texture);
-        material.Maps[0].Color = ToRl(tint);
-        if (emission != sentEmission) { SetVec3(locEmission, emission); sentEmission = emission; }
-        float u = unlit ? 1f : 0f, d = doubleSided ? 1f : 0f;
-        if (u != sentUnlit) { SetFloat(locUnlit, u); sentUnlit = u; }
-        if (d != sentDouble) { SetFloat(locDoubleSided, d); sentDouble = d; }
-        if (tiling != sentTiling) { SetVec2(locTiling, tiling); sentTiling = tiling; }
+        bool hasTexture = !string.IsNullOrEmpty(texture);
+        DrawWith(hasTexture ? textured : plain, mesh, model, hasTexture ? textures.Get(texture) : textures.White, tint, emission, tiling, unlit, doubleSided);
+    }
+
+    void DrawWith(RenderProgram p, Mesh mesh, Matrix4x4 model, Texture2D tex, EColor tint, Vector3 emission, Vector2 tiling, bool unlit, bool doubleSided)
+    {
+        p.Material.Maps[0].Texture = tex;
+        p.Material.Maps[0].Color = ToRl(tint);
+        p.SetSurface(emission, unlit, doubleSided, tiling);
         if (doubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Transpose(model));
         if (doubleSided) Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
+        Stats.Triangles += mesh.TriangleCount;
     }
+
+    /// <summary>Geometry built this frame, already in world space with its colours: unlit, both faces.</summary>
+    internal void DrawDynamic(Mesh mesh, Texture2D tex)
+        => DrawWith(textured, mesh, Matrix4x4.Identity, tex, EColor.white, Vector3.Zero, Vector2.One, true, true);
 
     struct Transparent
     {
@@ -350,14 +340,12 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var t in transparent)
         {
             if (t.renderer != null) DrawRenderer(t.renderer, t.mesh, t.model);
-            else if (t.line != null) immediate.DrawLine(t.line, camPos, CameraRotation);
+            else if (t.line != null) immediate.DrawLine(t.line, camPos);
             else if (t.emitter != null) Stats.Particles += immediate.DrawParticles(t.emitter, CameraRotation);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
-
-    internal void CountImmediateDraw() => Stats.DrawCalls++;
 
     // ---- culling ----
 
@@ -402,7 +390,7 @@ public sealed unsafe class Renderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         immediate.Dispose();
-        // The default material owns only raylib's default texture; free the shader ourselves.
-        Raylib.UnloadShader(shader);
+        plain.Dispose();
+        textured.Dispose();
     }
 }

@@ -34,6 +34,9 @@ public sealed class WindowReport
     public double StartupMs { get; set; }
     /// <summary>From <see cref="GameWindow.Run"/> to the first frame on screen.</summary>
     public double OpenToFirstFrameMs { get; set; }
+    /// <summary>Of that: the native window and GL context, then the renderer (shaders) and audio.</summary>
+    public double InitWindowMs { get; set; }
+    public double RendererMs { get; set; }
     /// <summary>Wall time of each frame, in milliseconds, from loop top to loop top.</summary>
     public List<double> FrameMs { get; } = new();
     public RenderStats LastStats { get; set; }
@@ -46,8 +49,19 @@ public sealed class WindowReport
 /// target frame rate. Each loop: input poll, pointer hit tests, then the host's frame, whose
 /// render stage draws the 3D view, the UI and the overlay and presents.
 /// </summary>
-public static class GameWindow
+/// <remarks>
+/// <see cref="Open"/> and <see cref="Run(HeadlessHost)"/> are apart so the executable can bring the
+/// window and GL context up while the first scene loads on another thread. raylib itself stays
+/// on the thread that opened the window.
+/// </remarks>
+public sealed class GameWindow
 {
+    readonly WindowOptions o;
+    readonly WindowReport report = new();
+    readonly Stopwatch opened;
+    Renderer renderer;
+    bool closed;
+
     /// <summary>False on Linux when neither X11 nor Wayland is there.</summary>
     public static bool HasDisplay(Func<string, string> env)
     {
@@ -55,26 +69,69 @@ public static class GameWindow
         return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>Opens and runs in one go: <see cref="Open"/>, then <see cref="Run(HeadlessHost)"/>.</summary>
     public static WindowReport Run(HeadlessHost host, WindowOptions o)
     {
-        var report = new WindowReport();
-        var opened = Stopwatch.StartNew();
-        var rt = host.Runtime;
-        // Real time: background scene builds are not awaited at the end of the frame.
-        rt.VirtualClock = false;
+        var w = Open(o);
+        return w.report.Error != null ? w.Close() : w.Run(host);
+    }
+
+    GameWindow(WindowOptions o)
+    {
+        this.o = o;
+        opened = Stopwatch.StartNew();
+    }
+
+    /// <summary>Opens the window and loads the renderer; on failure the report carries the error and the window is gone.</summary>
+    public static GameWindow Open(WindowOptions o)
+    {
+        var w = new GameWindow(o);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, "Rozede");
+        w.report.InitWindowMs = w.opened.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
-            report.Error = "the window could not be opened";
-            return report;
+            w.report.Error = "the window could not be opened";
+            w.closed = true;
+            return w;
         }
         // Escape belongs to the game (pause, back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        try { w.renderer = new Renderer(o.ContentRoot) { Batching = o.Batching }; }
+        catch (InvalidOperationException ex)
+        {
+            w.report.Error = ex.Message;
+            w.Close();
+            return w;
+        }
+        w.report.RendererMs = w.opened.Elapsed.TotalMilliseconds - w.report.InitWindowMs;
+        return w;
+    }
 
-        Renderer renderer = null;
+    public WindowReport Report => report;
+
+    /// <summary>Closes the window without playing (the game could not start).</summary>
+    public WindowReport Close()
+    {
+        if (!closed)
+        {
+            closed = true;
+            renderer?.Dispose();
+            renderer = null;
+            Raylib.CloseWindow();
+        }
+        return report;
+    }
+
+    /// <summary>Plays until the window closes, the game quits or the frame count is reached; then closes the window.</summary>
+    public WindowReport Run(HeadlessHost host)
+    {
+        if (closed) return report;
+        var rt = host.Runtime;
+        // Real time: background scene builds are not awaited at the end of the frame.
+        rt.VirtualClock = false;
         var overlay = new FrameTimeOverlay { Visible = o.ShowFrameTimes };
         bool first = true;
         long lastTop = 0;
@@ -82,7 +139,6 @@ public static class GameWindow
         var previousRender = rt.Render;
         try
         {
-            renderer = new Renderer(o.ContentRoot) { Batching = o.Batching };
             DesktopAudio.Start(rt);
 
             rt.Render = () =>
@@ -133,8 +189,7 @@ public static class GameWindow
         {
             rt.Render = previousRender;
             DesktopAudio.Stop();
-            renderer?.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
         return report;
     }

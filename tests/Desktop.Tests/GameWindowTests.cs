@@ -2,58 +2,79 @@ using Rozede.Engine;
 
 namespace Rozede.Desktop.Tests;
 
-/// <summary>The real game in a window: the gameplay scene with the house, its HUD, and closing the window.</summary>
-public class GameWindowTests
+/// <summary>The gameplay scene played in a window for 120 frames, as is and with its activity completed at frame 60.</summary>
+public sealed class GameplayShots : IDisposable
 {
-    static readonly Rgb Sky = new(140, 179, 217);   // Camera.background's default
+    readonly TempDir dir = new();
+    readonly Lazy<Picture> play, complete;
 
-    static Picture Play(TempDir dir, string name, params string[] extra)
+    public GameplayShots()
     {
-        var args = new List<string> { "--scene", "Controller", "--also-load", "House", "--frames", "120", "--screenshot", dir[name] };
+        play = new(() => Play("play.png"));
+        complete = new(() => Play("complete.png", "--invoke", "60:Activity.ActivityComplete()"));
+    }
+
+    public Picture PlayShot => play.Value;
+    public Picture CompleteShot => complete.Value;
+
+    // Level 2 (the playroom) starts the child in the middle of the room, the follow camera behind it.
+    Picture Play(string name, params string[] extra)
+    {
+        var args = new List<string> { "--scene", "Controller", "--set", "Activity=2", "--frames", "120", "--screenshot", dir[name] };
         args.AddRange(extra);
-        var (code, stdout, stderr) = GameProcess.Run(dir["data"], args.ToArray());
+        var (code, stdout, stderr) = GameProcess.Run(dir[name + ".data"], args.ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         return Picture.Load(dir[name]);
     }
 
+    public void Dispose() => dir.Dispose();
+}
+
+/// <summary>The real game in a window: the gameplay scene with the house, its HUD, and closing the window.</summary>
+public class GameWindowTests : IClassFixture<GameplayShots>
+{
+    readonly GameplayShots shots;
+    public GameWindowTests(GameplayShots shots) { this.shots = shots; }
+
+    // The HUD's buttons (the Button template) are this yellow.
+    static bool HudYellow(Rgb p) => p.R > 200 && p.G > 140 && p.G < 210 && p.B < 110;
+
     [WindowFact]
-    public void The_gameplay_scene_shows_the_lit_room_under_the_sky_with_the_hud_on_top()
+    public void The_gameplay_scene_shows_the_lit_room_with_the_hud_on_top()
     {
-        using var dir = new TempDir();
-        var pic = Play(dir, "play.png");
-
+        var pic = shots.PlayShot;
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
-        // The sky above the far wall, between the HUD's corner buttons.
-        var top = pic.Mean(300, 0, 980, 20);
-        Assert.True(top.DistanceTo(Sky) <= 6, $"top of the picture is {top}, not the sky");
 
-        // The room fills the middle: many colours, lit faces and faces in shade.
-        int colours = pic.DistinctColours(0, 160, 1280, 680);
-        Assert.True(colours >= 12, $"only {colours} colours in the middle");
-        var middle = pic.Mean(300, 300, 980, 460);
-        Assert.True(middle.DistanceTo(Sky) > 40, $"the middle {middle} looks like sky");
-        int bright = pic.CountWhere(p => p.Luma > 170, 0, 160, 1280, 680);
-        int dark = pic.CountWhere(p => p.Luma < 90, 0, 160, 1280, 680);
-        Assert.True(bright > 20000 && dark > 20000, $"bright {bright}, dark {dark}: no shading range");
+        // The room fills the view: many colours, faces in light and faces in shade.
+        int colours = pic.DistinctColours(0, 120, 1280, 720);
+        Assert.True(colours >= 12, $"only {colours} colours below the HUD's top row");
+        int bright = pic.CountWhere(p => p.Luma > 170, 0, 120, 1280, 720);
+        int dark = pic.CountWhere(p => p.Luma < 110, 0, 120, 1280, 720);
+        Assert.True(bright > 20000 && dark > 20000, $"bright {bright}, dark {dark}: no range of light and shade");
+        // None of it is the clear colour: the camera is inside the room.
+        var background = new Rgb(140, 179, 217);
+        int clear = pic.CountNear(background, 4, 0, 0, 1280, 720);
+        Assert.True(clear < 1280 * 720 / 100, $"{clear} pixels of the bare background");
 
-        // Top right holds only sky in the 3D view; the HUD's skip button covers it.
-        int covered = pic.CountWhere(p => p.DistanceTo(Sky) > 30, 1110, 30, 1250, 85);
-        Assert.True(covered > 140 * 55 / 2, $"HUD missing at the top right ({covered} pixels differ from the sky)");
+        // The HUD's skip button in the top right corner, drawn over the 3D view.
+        int skip = pic.CountWhere(HudYellow, 1110, 30, 1250, 85);
+        Assert.True(skip > 140 * 55 / 2, $"HUD missing at the top right ({skip} button pixels)");
     }
 
     [WindowFact]
     public void Completing_the_activity_darkens_the_view_under_the_result_panel()
     {
-        using var dir = new TempDir();
-        var pic = Play(dir, "complete.png", "--invoke", "60:Activity.ActivityComplete()");
+        var play = shots.PlayShot;
+        var done = shots.CompleteShot;
 
-        // The panel's 60 % black veil over the sky.
-        var top = pic.Mean(300, 0, 980, 20);
-        float ratio = top.Luma / Sky.Luma;
-        Assert.True(ratio > 0.3f && ratio < 0.5f, $"top of the picture is {top}: {ratio:0.00} of the sky");
+        // Away from the panel's own title and buttons, its 60 % black veil over the room.
+        float before = play.Mean(20, 150, 230, 420).Luma, after = done.Mean(20, 150, 230, 420).Luma;
+        float ratio = after / before;
+        Assert.True(ratio > 0.3f && ratio < 0.5f, $"luma {before:0} before, {after:0} after: {ratio:0.00}");
         // Its "Mission Complete!" title in #FFD54A.
-        int title = pic.CountNear(new Rgb(0xFF, 0xD5, 0x4A), 24, 300, 130, 980, 250);
+        int title = done.CountNear(new Rgb(0xFF, 0xD5, 0x4A), 24, 300, 130, 980, 250);
         Assert.True(title > 3000, $"only {title} pixels of the title colour");
+        Assert.True(play.CountNear(new Rgb(0xFF, 0xD5, 0x4A), 24, 300, 130, 980, 250) < 300, "the title shows before completion");
     }
 
     [WindowFact]
@@ -61,7 +82,7 @@ public class GameWindowTests
     {
         using var dir = new TempDir();
         var log = dir["log.txt"];
-        using var game = GameProcess.Start(dir["data"], "--scene", "Controller", "--also-load", "House",
+        using var game = GameProcess.Start(dir["data"], "--scene", "Controller",
             "--invoke", "20:Activity.ActivityComplete()", "--log", log, "--dump-settings", "--watch", "HUD/MissionCompletePanel");
 
         // Close only once the game has played past the completion.

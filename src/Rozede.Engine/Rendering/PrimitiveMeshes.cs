@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Rozede.Engine.Rendering;
 
+/// <summary>How finely a round primitive is cut: far or small ones need fewer triangles.</summary>
+public enum MeshDetail { High, Medium, Low }
+
 /// <summary>
 /// The built-in meshes, made once and shared. Sizes: box 1 m cube; sphere 1 m across;
 /// cylinder and capsule 2 m tall and 1 m across, standing on Y; plane 10 × 10 m facing +Y;
@@ -13,31 +16,50 @@ namespace Rozede.Engine.Rendering;
 /// </remarks>
 public static class PrimitiveMeshes
 {
-    static readonly Dictionary<PrimitiveMesh, MeshData> cache = new();
+    static readonly Dictionary<(PrimitiveMesh, MeshDetail), MeshData> cache = new();
 
     /// <summary>The shared mesh of a primitive (null for None). Do not change it.</summary>
-    public static MeshData Get(PrimitiveMesh kind)
+    public static MeshData Get(PrimitiveMesh kind, MeshDetail detail = MeshDetail.High)
     {
         if (kind == PrimitiveMesh.None) return null;
+        // Flat shapes have one level only.
+        if (kind is PrimitiveMesh.Box or PrimitiveMesh.Plane or PrimitiveMesh.Quad) detail = MeshDetail.High;
         lock (cache)
         {
-            if (!cache.TryGetValue(kind, out var m))
+            if (!cache.TryGetValue((kind, detail), out var m))
             {
+                // Segments around the axis at each level; rings follow.
+                int seg = detail switch { MeshDetail.High => 24, MeshDetail.Medium => 14, _ => 8 };
                 m = kind switch
                 {
                     PrimitiveMesh.Box => Box(),
-                    PrimitiveMesh.Sphere => Sphere(0.5f, 24, 16),
-                    PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 24),
-                    PrimitiveMesh.Capsule => Capsule(0.5f, 2f, 24, 8),
+                    PrimitiveMesh.Sphere => Sphere(0.5f, seg, seg * 2 / 3),
+                    PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, seg),
+                    PrimitiveMesh.Capsule => Capsule(0.5f, 2f, seg, Math.Max(2, seg / 3)),
                     PrimitiveMesh.Plane => Plane(10f),
                     PrimitiveMesh.Quad => Quad(),
                     _ => throw new ArgumentOutOfRangeException(nameof(kind)),
                 };
-                cache[kind] = m;
+                cache[(kind, detail)] = m;
             }
             return m;
         }
     }
+
+    /// <summary>Radius of the round part of a primitive at unit scale (0 for flat ones), which decides how finely it is cut.</summary>
+    public static float RoundRadius(PrimitiveMesh kind)
+        => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule ? 0.5f : 0f;
+
+    /// <summary>
+    /// Detail for a round shape of this world radius. Static props are tessellated once by size:
+    /// the game's camera stays a few metres off, where a 30 cm ball is a few dozen pixels.
+    /// </summary>
+    public static MeshDetail DetailForSize(float worldRadius)
+        => worldRadius >= 0.75f ? MeshDetail.High : worldRadius >= 0.3f ? MeshDetail.Medium : MeshDetail.Low;
+
+    /// <summary>Detail for a shape whose silhouette is this many pixels in radius on screen.</summary>
+    public static MeshDetail DetailForPixels(float pixelRadius)
+        => pixelRadius >= 48f ? MeshDetail.High : pixelRadius >= 16f ? MeshDetail.Medium : MeshDetail.Low;
 
     sealed class Builder
     {

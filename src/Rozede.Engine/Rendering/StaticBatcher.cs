@@ -37,10 +37,37 @@ public static class StaticBatcher
         return m != null && m.vertices.Length > 0 && m.vertices.Length <= MaxVertices && m.triangles.Length > 0;
     }
 
+    /// <summary>
+    /// The mesh's normals, or for a run-time mesh without them, each vertex's share of the faces
+    /// around it (so a mesh made of flat faces is lit flat).
+    /// </summary>
+    public static Vector3[] NormalsOf(MeshData d)
+    {
+        if (d.normals != null && d.normals.Length >= d.vertices.Length) return d.normals;
+        var n = new Vector3[d.vertices.Length];
+        var t = d.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
+            var f = Vector3.Cross(d.vertices[b] - d.vertices[a], d.vertices[c] - d.vertices[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() < 1e-20f ? Vector3.UnitY : Vector3.Normalize(n[i]);
+        return n;
+    }
+
     /// <summary>Drawn in the transparent pass: alpha times base-colour alpha below 1.</summary>
     public static bool IsTransparent(Material m) => m.alpha * m.baseColor.a < 1f;
 
-    public static MeshData MeshOf(MeshRenderer r) => r.mesh == PrimitiveMesh.None ? r.customMesh : PrimitiveMeshes.Get(r.mesh);
+    /// <summary>The mesh a static renderer is batched with: a primitive cut to the detail its size needs.</summary>
+    public static MeshData MeshOf(MeshRenderer r)
+    {
+        if (r.mesh == PrimitiveMesh.None) return r.customMesh;
+        return PrimitiveMeshes.Get(r.mesh, PrimitiveMeshes.DetailForSize(PrimitiveMeshes.RoundRadius(r.mesh) * MaxScale(r.transform.lossyScale)));
+    }
+
+    static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     /// <summary>
     /// A fingerprint of everything the batches depend on: which renderers are static and enabled,
@@ -119,10 +146,11 @@ public static class StaticBatcher
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = world.GetDeterminant() < 0;
+            var normals = NormalsOf(m);
             for (int i = 0; i < m.vertices.Length; i++)
             {
                 v.Add(Vector3.Transform(m.vertices[i], world));
-                var nn = m.normals != null && i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
+                var nn = normals[i];
                 n.Add(MathX.NormalizedOrZero(Vector3.TransformNormal(nn, normalMatrix)));
                 uv.Add(m.uvs != null && i < m.uvs.Length ? m.uvs[i] : Vector2.Zero);
                 col.Add(m.colors != null && i < m.colors.Length ? m.colors[i] * tint : tint);

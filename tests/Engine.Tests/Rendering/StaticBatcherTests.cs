@@ -80,17 +80,49 @@ public class StaticBatcherTests : CoreFixture
     [Fact]
     public void A_batch_is_split_before_it_outgrows_sixteen_bit_indices()
     {
-        // A sphere has 425 vertices; 200 of them cannot share one batch.
-        for (int i = 0; i < 200; i++)
+        // 70 meshes of 1,000 vertices cannot share one batch.
+        var big = new MeshData
         {
-            var r = Box("S" + i, new Vector3(i, 0, 0), Color.white);
-            r.mesh = PrimitiveMesh.Sphere;
+            vertices = Enumerable.Range(0, 1000).Select(i => new Vector3(i % 10, i / 10 % 10, i / 100)).ToArray(),
+            triangles = Enumerable.Range(0, 998).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray(),
+        };
+        for (int i = 0; i < 70; i++)
+        {
+            var r = Box("M" + i, new Vector3(i, 0, 0), Color.white);
+            r.mesh = PrimitiveMesh.None;
+            r.customMesh = big;
         }
         var batches = StaticBatcher.Build(Enabled);
-        Assert.True(batches.Count >= 2);
+        Assert.Equal(2, batches.Count);
         Assert.All(batches, b => Assert.True(b.Mesh.vertices.Length <= StaticBatcher.MaxVertices));
-        Assert.Equal(200, batches.Sum(b => b.Sources.Count));
+        Assert.Equal(70, batches.Sum(b => b.Sources.Count));
         Assert.All(batches, b => Assert.All(b.Mesh.triangles, t => Assert.InRange(t, 0, b.Mesh.vertices.Length - 1)));
+    }
+
+    [Fact]
+    public void A_run_time_mesh_without_normals_is_lit_by_its_faces()
+    {
+        var r = Box("Fan", new Vector3(0, 1, 0), Color.white);
+        r.mesh = PrimitiveMesh.None;
+        // One triangle in the floor plane, front side up.
+        r.customMesh = new MeshData { vertices = new[] { Vector3.Zero, new Vector3(0, 0, 1), new Vector3(1, 0, 0) }, triangles = new[] { 0, 1, 2 } };
+        var b = Assert.Single(StaticBatcher.Build(Enabled));
+        Assert.All(b.Mesh.normals, n => AssertNear(Vector3.UnitY, n));
+        Assert.Null(r.customMesh.normals);
+    }
+
+    [Theory]
+    [InlineData(0.3f, MeshDetail.Low)]      // a 15 cm ball on a shelf
+    [InlineData(1f, MeshDetail.Medium)]     // the unit sphere
+    [InlineData(2f, MeshDetail.High)]       // a boulder
+    public void Round_props_are_cut_as_finely_as_their_size_needs(float scale, MeshDetail want)
+    {
+        var r = Box("Ball", Vector3.Zero, Color.white, scale: new Vector3(scale));
+        r.mesh = PrimitiveMesh.Sphere;
+        var b = Assert.Single(StaticBatcher.Build(Enabled));
+        Assert.Equal(PrimitiveMeshes.Get(PrimitiveMesh.Sphere, want).vertices.Length, b.Mesh.vertices.Length);
+        // Boxes have one cut whatever their size.
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveMesh.Box, MeshDetail.Low), PrimitiveMeshes.Get(PrimitiveMesh.Box));
     }
 
     [Fact]
