@@ -1,12 +1,15 @@
 using System.Numerics;
 using Rozede.Engine;
+using Rozede.Engine.Physics;
+using Phys = Rozede.Engine.Physics.Physics;
 
 namespace Rozede.Game;
 
 /// <summary>
-/// A plain follow camera: after each frame it eases toward the target plus a world-space offset
-/// and looks at a point above the target. The offset does not turn with the target, so the
-/// camera-relative stick keeps its meaning while the character turns.
+/// A plain follow camera until the camera manager exists: after each frame it eases toward the
+/// target plus a world-space offset and looks at a point above the target. The offset does not
+/// turn with the target, so the camera-relative stick keeps its meaning while the character
+/// turns. Walls on <see cref="collisionMask"/> between the target and the camera pull it in.
 /// </summary>
 public class FollowCamera : Component
 {
@@ -19,6 +22,10 @@ public class FollowCamera : Component
     public float followSpeed = 6f;
     /// <summary>A target that jumps farther than this from the follow point (a teleport) is followed at once.</summary>
     public float snapDistance = 8f;
+    /// <summary>Layers that keep the camera on the target's side; none: no collision.</summary>
+    public LayerMask collisionMask;
+    /// <summary>How far the camera stays in front of what it would collide with.</summary>
+    public float collisionMargin = 0.25f;
 
     protected override void BeforeFirstFrame() => Snap();
 
@@ -27,6 +34,7 @@ public class FollowCamera : Component
     {
         if (target == null) return;
         transform.position = target.position + offset;
+        KeepClear();
         Look();
     }
 
@@ -37,12 +45,28 @@ public class FollowCamera : Component
         transform.position = followSpeed > 0f && Vector3.Distance(transform.position, goal) <= snapDistance
             ? ASMethods.Damp(transform.position, goal, followSpeed, Time.FrameTime)
             : goal;
+        KeepClear();
         Look();
+    }
+
+    Vector3 LookPoint => target.position + new Vector3(0f, lookHeight, 0f);
+
+    // Pulls the camera in at once (no easing) when something stands between it and the target.
+    void KeepClear()
+    {
+        if (collisionMask.value == 0) return;
+        var from = LookPoint;
+        var d = transform.position - from;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var dir = d / len;
+        if (Phys.Raycast(from, dir, out var hit, len + collisionMargin, collisionMask, QueryTriggers.Ignore))
+            transform.position = from + dir * MathF.Max(0.1f, hit.distance - collisionMargin);
     }
 
     void Look()
     {
-        var dir = target.position + new Vector3(0f, lookHeight, 0f) - transform.position;
+        var dir = LookPoint - transform.position;
         if (dir.LengthSquared() > 1e-8f) transform.rotation = MathX.LookRotation(dir, Vector3.UnitY);
     }
 }

@@ -83,7 +83,7 @@ public class PlaygroundTests : IDisposable
         Assert.InRange(top, 0.4f, 0.6f);
         host.Step(200);                  // the running jump and the stop
         Assert.True(Anim.GetBool("OnGround"));
-        Assert.InRange(Pos.Y, 0.015f, 0.025f);   // on the rug
+        Assert.InRange(Pos.Y, -0.005f, 0.005f);   // past the rug, on the floor
         Assert.Empty(Problems);
     }
 
