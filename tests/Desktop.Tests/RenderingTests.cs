@@ -21,6 +21,11 @@ public class RenderingTests
               - type: Camera
                 fieldOfView: 60
                 background: [0.2, 0.2, 0.2]
+              - type: Fog
+                useCameraBackground: false
+                color: [1, 1, 1]
+                start: 20
+                end: 30
           - name: Sun
             rotation: [45, -90, 0]
             components:
@@ -67,6 +72,19 @@ public class RenderingTests
             position: [6, 2.5, 8]
             components:
               - { type: MeshRenderer, mesh: Quad, material: { baseColor: [1, 0, 0], unlit: true, alpha: 0.5 } }
+          - name: FarInFog
+            position: [-12, 6, 40]
+            scale: [4, 4, 4]
+            components:
+              - { type: MeshRenderer, mesh: Box, material: { baseColor: [1, 0, 0], unlit: true } }
+          - name: Glow
+            position: [-6, 0, 8]
+            components:
+              - { type: MeshRenderer, mesh: Box, material: { baseColor: [0, 0, 0], emission: [0, 0.5, 0] } }
+          - name: Tiled
+            position: [-6, -2.5, 8]
+            components:
+              - { type: MeshRenderer, mesh: Quad, material: { texture: checker.bmp, tiling: [3, 3], unlit: true } }
         """;
 
     // Camera 10 m up looking straight down: +X to the right, +Z to the top of the picture.
@@ -121,6 +139,8 @@ public class RenderingTests
     {
         var content = dir["content"];
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "textures"));
+        File.WriteAllBytes(Path.Combine(content, "textures", "checker.bmp"), Checker());
         File.WriteAllText(Path.Combine(content, "build.yaml"), "scenes:\n  - Check\n");
         File.WriteAllText(Path.Combine(content, "scenes", "Check.yaml"), scene);
         var args = new List<string> { "--content", content, "--scene", "Check", "--frames", "60", "--size", $"{W}x{H}", "--screenshot", dir[shot] };
@@ -130,6 +150,25 @@ public class RenderingTests
         var pic = Picture.Load(dir[shot]);
         Assert.Equal((W, H), (pic.Width, pic.Height));
         return pic;
+    }
+
+    // 4×4 texels in 2×2 blocks of black and white, as a 24-bit BMP.
+    static byte[] Checker()
+    {
+        const int n = 4, rowBytes = n * 3, size = 54 + rowBytes * n;
+        var b = new byte[size];
+        void U32(int at, int v) => BitConverter.GetBytes(v).CopyTo(b, at);
+        b[0] = (byte)'B'; b[1] = (byte)'M';
+        U32(2, size); U32(10, 54); U32(14, 40); U32(18, n); U32(22, n);
+        b[26] = 1; b[28] = 24; U32(34, rowBytes * n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                byte v = (x / 2 + y / 2) % 2 == 0 ? (byte)0 : (byte)255;
+                int at = 54 + y * rowBytes + x * 3;
+                b[at] = b[at + 1] = b[at + 2] = v;
+            }
+        return b;
     }
 
     static Rgb Seen(Picture pic, Vector3 world, Vector3 camPos, Quaternion camRot)
@@ -167,6 +206,27 @@ public class RenderingTests
 
         // Blending: half-clear red over blue.
         Near(new Rgb(128, 0, 127), At(6, 2.5f, 8), "glass over the blue box", 10);
+
+        // Fog: far away the red box has faded into the fog's white; near ones keep their colour.
+        Near(new Rgb(255, 255, 255), At(-12, 6, 38), "box 40 m away in fog", 8);
+        // Emission lights a black box with its own colour.
+        Near(new Rgb(0, 128, 0), At(-6, 0, 7.5f), "black box glowing green", 8);
+
+        // The texture repeats three times across the quad: six black and white stripes along a row
+        // (a row through the middle of a block, not along the border between two).
+        var left = RenderMath.WorldToViewport(new Vector3(-6.45f, -2.42f, 8), Vector3.Zero, Quaternion.Identity, 60f, (float)W / H);
+        var right = RenderMath.WorldToViewport(new Vector3(-5.55f, -2.42f, 8), Vector3.Zero, Quaternion.Identity, 60f, (float)W / H);
+        int row = (int)((1 - left.Y) * H), changes = 0;
+        bool? wasDark = null;
+        for (int x = (int)(left.X * W); x <= (int)(right.X * W); x++)
+        {
+            var p = pic[x, row];
+            bool? dark = p.Luma < 60 ? true : p.Luma > 200 ? false : null;
+            if (dark == null) continue;
+            if (wasDark != null && dark != wasDark) changes++;
+            wasDark = dark;
+        }
+        Assert.True(changes >= 4, $"{changes} changes between black and white across the tiled quad");
 
         // The frame-time overlay's dark box in the top left corner, over the background.
         var corner = pic.Mean(150, 79, 200, 83);
