@@ -54,6 +54,48 @@ def qrot(q, v):
 def vadd(a, b):
     return (a[0] + b[0], a[1] + b[1], a[2] + b[2])
 
+def vsub(a, b):
+    return (a[0] - b[0], a[1] - b[1], a[2] - b[2])
+
+def vscale(a, k):
+    return (a[0] * k, a[1] * k, a[2] * k)
+
+def dot(a, b):
+    return a[0] * b[0] + a[1] * b[1] + a[2] * b[2]
+
+def cross(a, b):
+    return (a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0])
+
+def vlen(a):
+    return math.sqrt(dot(a, a))
+
+def vnorm(a):
+    l = vlen(a)
+    return vscale(a, 1.0 / l) if l > 1e-12 else (0.0, 0.0, 0.0)
+
+def qconj(q):
+    return (-q[0], -q[1], -q[2], q[3])
+
+def to_q(e):
+    """A pose value: Euler degrees (x, y, z) or a quaternion (x, y, z, w)."""
+    return tuple(e) if len(e) == 4 else euler(*e)
+
+def from_to(a, b):
+    """The shortest rotation taking direction a onto direction b."""
+    a, b = vnorm(a), vnorm(b)
+    d = dot(a, b)
+    if d > 0.999999:
+        return (0.0, 0.0, 0.0, 1.0)
+    if d < -0.999999:
+        axis = cross((1, 0, 0), a)
+        if vlen(axis) < 1e-6:
+            axis = cross((0, 1, 0), a)
+        return qaxis(vnorm(axis), 180.0)
+    c = cross(a, b)
+    q = (c[0], c[1], c[2], 1.0 + d)
+    n = math.sqrt(sum(x * x for x in q))
+    return tuple(x / n for x in q)
+
 def lerp(a, b, t):
     return a + (b - a) * t
 
@@ -115,7 +157,7 @@ class Skeleton:
         """pose: bone -> Euler (x, y, z). Returns bone -> (world position, world rotation)."""
         out = {}
         for b, p, pos in self.bones:
-            local_q = euler(*pose.get(b, (0, 0, 0)))
+            local_q = to_q(pose.get(b, (0, 0, 0)))
             lp = vadd(pos, hips_offset) if b == "Hips" else pos
             if p is None:
                 out[b] = (vadd(root, lp), local_q)
@@ -273,6 +315,17 @@ class Clip:
                 continue
             lines.append(f"  {b}:")
             lines.append("    rotation:")
+            if any(len(e) == 4 for _, e in keys):
+                # Solved arms and legs are quaternions; keep neighbouring keys in one hemisphere
+                # so the spline between them takes the short way.
+                prev = None
+                for t, e in keys:
+                    q = to_q(e)
+                    if prev is not None and sum(a * b for a, b in zip(q, prev)) < 0:
+                        q = tuple(-x for x in q)
+                    prev = q
+                    lines.append(f"      - [{fmt(t)}, {fmt(q[0], 5)}, {fmt(q[1], 5)}, {fmt(q[2], 5)}, {fmt(q[3], 5)}]")
+                continue
             for t, e in keys:
                 lines.append(f"      - [{fmt(t)}, {fmt(e[0], 2)}, {fmt(e[1], 2)}, {fmt(e[2], 2)}]")
         if self.events:
@@ -532,7 +585,427 @@ def crawl_clip(name, moving):
         clip.note = f"{name}: on hands and knees, breathing"
     return clip
 
+# ---------------------------------------------------------------- solved poses: idle poses and actions
+
+def limb(pose, hips, upper, lower, end, target, hint, end_world=None):
+    """Sets pose[upper] and pose[lower] (quaternions) so that `end` reaches `target` (character
+    frame, child build), bending toward `hint`; with end_world, also turns `end` to that world
+    rotation. The bones turn the shortest way from their parents, so no twist is added."""
+    w = CHILD.world(pose, hips_offset=hips)
+    a = w[upper][0]
+    parent_rot = w[CHILD.parent[upper]][1]
+    la, lb = vlen(CHILD.rest[lower]), vlen(CHILD.rest[end])
+    d = vsub(target, a)
+    dist = max(abs(la - lb) + 1e-4, min(vlen(d), (la + lb) * 0.9999))
+    u = vnorm(d)
+    h = vsub(hint, vscale(u, dot(hint, u)))
+    v = vnorm(h) if vlen(h) > 1e-6 else vnorm(cross(u, (1, 0, 0)))
+    cos_a = max(-1.0, min(1.0, (la * la + dist * dist - lb * lb) / (2 * la * dist)))
+    sin_a = math.sqrt(max(0.0, 1 - cos_a * cos_a))
+    joint = vadd(a, vscale(vadd(vscale(u, cos_a), vscale(v, sin_a)), la))
+    upper_w = qmul(from_to(qrot(parent_rot, CHILD.rest[lower]), vsub(joint, a)), parent_rot)
+    pose[upper] = qmul(qconj(parent_rot), upper_w)
+    goal = vadd(a, vscale(u, dist))
+    lower_w = qmul(from_to(qrot(upper_w, CHILD.rest[end]), vsub(goal, joint)), upper_w)
+    pose[lower] = qmul(qconj(upper_w), lower_w)
+    if end_world is not None:
+        pose[end] = qmul(qconj(lower_w), to_q(end_world))
+    return pose
+
+def mirror(side, v):
+    """A right-side point or direction for either side (x flips for the left)."""
+    return (v[0] if side == "Right" else -v[0], v[1], v[2])
+
+def arms(pose, hips, right_wrist, right_hint, left_wrist=None, left_hint=None, palm=None):
+    """Both arms to wrist targets; the left mirrors the right unless given."""
+    for side in ("Right", "Left"):
+        if side == "Right":
+            t, h = right_wrist, right_hint
+        else:
+            t = left_wrist if left_wrist is not None else mirror("Left", right_wrist)
+            h = left_hint if left_hint is not None else mirror("Left", right_hint)
+        end_world = None
+        if palm is not None:
+            end_world = palm if side == "Right" else euler(palm[0], -palm[1], -palm[2])
+        limb(pose, hips, f"{side}UpperArm", f"{side}LowerArm", f"{side}Hand", t, h, end_world)
+    return pose
+
+def legs(pose, hips, left_ankle=None, right_ankle=None, knee=(0, 0, 1), foot=(0, 0, 0, 1)):
+    """Both legs to ankle targets (default: where they stand at rest), the feet turned to `foot`
+    in the world (flat on the floor by default)."""
+    rest = {"Left": (-0.07, D["ankle"], 0.0), "Right": (0.07, D["ankle"], 0.0)}
+    for side, target in (("Left", left_ankle), ("Right", right_ankle)):
+        t = target if target is not None else rest[side]
+        limb(pose, hips, f"{side}UpperLeg", f"{side}LowerLeg", f"{side}Foot", t, knee, foot)
+    return pose
+
+def fingers(pose, curl):
+    for side, sx in (("Left", -1), ("Right", 1)):
+        pose[f"{side}Index"] = (-10, 0, -sx * curl)
+        pose[f"{side}Fingers"] = (-10, 0, -sx * curl)
+        pose[f"{side}Thumb"] = (-curl * 0.3, 0, -sx * curl * 0.4)
+    return pose
+
+def body(spine=(0, 0, 0), chest=(0, 0, 0), neck=(0, 0, 0), head=(0, 0, 0), hips_rot=None):
+    p = {"Spine": spine, "Chest": chest, "Neck": neck, "Head": head}
+    if hips_rot is not None:
+        p["Hips"] = hips_rot
+    return p
+
+STAND_HIPS = (0, STAND_JOINT - REST_JOINT, 0)
+
+def solved_clip(name, T, loop, keys, note, upper_only=False):
+    """keys: [(t, make)] where make() returns (pose, hips offset). Upper-only clips key no legs or
+    hips, so the base layer's legs go on underneath (walking while holding, say)."""
+    frames = []
+    for t, make in keys:
+        pose, hips = make()
+        if upper_only:
+            pose = {b: v for b, v in pose.items() if "Leg" not in b and "Foot" not in b and b != "Hips"}
+            hips = None
+        frames.append((t, pose, hips))
+    bones = sorted({b for _, p, _ in frames for b in p})
+    clip = Clip(name, T, loop, "smooth")
+    full = []
+    for t, pose, hips in frames:
+        # A bone some keys leave out holds its rest pose there.
+        full.append((t, {b: pose.get(b, (0, 0, 0)) for b in bones}, hips))
+    clip.frames(full)
+    clip.note = note
+    return clip
+
+def standing(extra_body=None, hips=STAND_HIPS, hips_rot=None, breathe=0.0):
+    p = stand(breathe=breathe)
+    if extra_body:
+        p.update(extra_body)
+    if hips_rot is not None:
+        p["Hips"] = hips_rot
+    legs(p, hips)
+    return p, hips
+
+def cycle(T, n, make):
+    """n + 1 keys over one loop; make(phase 0..1) -> (pose, hips)."""
+    return [(T * i / n, (lambda u=i / n: make(u))) for i in range(n + 1)]
+
+def breath(u, amp=1.6):
+    return amp * math.sin(2 * math.pi * u)
+
+def pose_clips():
+    clips = []
+    OUT_DOWN = (1, -0.6, -0.3)
+
+    def p1(u):   # hands on hips
+        p, h = standing(breathe=breath(u))
+        arms(p, h, (0.13, 0.50, -0.015), (1, 0.1, -0.4), palm=euler(0, 0, 70))
+        return fingers(p, 20), h
+
+    def p2(u):   # arms crossed
+        p, h = standing(breathe=breath(u), extra_body={"Head": (-3, 0, 4 * math.sin(2 * math.pi * u))})
+        arms(p, h, (-0.06, 0.63, 0.10), (1, -0.4, 0.1), left_wrist=(0.06, 0.61, 0.115), left_hint=(-1, -0.4, 0.1))
+        return fingers(p, 50), h
+
+    def p3(u):   # hands behind the back, rocking a little
+        rock = 2.5 * math.sin(2 * math.pi * u)
+        p, h = standing(breathe=breath(u), extra_body={"Spine": (rock, 0, 0), "Neck": (-rock, 0, 0)})
+        arms(p, h, (0.035, 0.50, -0.11), (1, -0.2, -0.5))
+        return fingers(p, 30), h
+
+    def p4(u):   # thinking: a hand at the chin, the other arm across the belly
+        tilt = 6 + 2 * math.sin(2 * math.pi * u)
+        p, h = standing(extra_body={"Head": (4, -8, tilt), "Neck": (4, 0, 0)})
+        arms(p, h, (0.03, 0.79, 0.10), (1, -1, 0.2), left_wrist=(0.07, 0.60, 0.095), left_hint=(-1, -0.5, 0))
+        return fingers(p, 60), h
+
+    def p5(u):   # waving
+        x = 0.30 + 0.06 * math.sin(2 * math.pi * u * 2)
+        p, h = standing(extra_body={"Head": (0, 0, 4), "Chest": (0, 0, -3)})
+        arms(p, h, (x, 0.96, 0.04), (1, -0.3, -0.2), left_wrist=(-0.17, 0.47, 0.01), left_hint=(-1, 0, -0.3))
+        return p, h
+
+    def p6(u):   # looking around
+        yaw = 40 * math.sin(2 * math.pi * u)
+        p, h = standing(breathe=breath(u), extra_body={"Spine": (0, yaw * 0.15, 0), "Chest": (0, yaw * 0.15, 0),
+                                                      "Neck": (0, yaw * 0.3, 0), "Head": (-4, yaw * 0.4, 0)})
+        return p, h
+
+    def p7(u):   # weight on the right leg, hip out
+        shift = 0.025 + 0.005 * math.sin(2 * math.pi * u)
+        hips = (shift, STAND_JOINT - REST_JOINT - 0.01, 0)
+        p = stand(breathe=breath(u))
+        p.update({"Hips": (0, 0, 5), "Spine": (0, 0, -4), "Chest": (0, 0, -3), "Head": (0, 0, 5)})
+        legs(p, hips, left_ankle=(-0.09, D["ankle"], 0.03))
+        arms(p, hips, (0.15, 0.49, 0.0), (1, 0, -0.3), left_wrist=(-0.11, 0.50, -0.01), left_hint=(-1, 0.1, -0.4))
+        return p, hips
+
+    def p8(u):   # hands clasped in front
+        p, h = standing(breathe=breath(u), extra_body={"Head": (6, 0, -3)})
+        arms(p, h, (0.012, 0.47, 0.085), (1, -0.2, -0.3), palm=euler(0, 0, 30))
+        return fingers(p, 55), h
+
+    def p9(u):   # scratching the head
+        x = 0.05 + 0.015 * math.sin(2 * math.pi * u * 3)
+        p, h = standing(extra_body={"Head": (0, 0, -10), "Neck": (0, 0, -4)})
+        arms(p, h, (x, 0.99, 0.0), (1, 0.4, -0.1))
+        return fingers(p, 40), h
+
+    def p10(u):  # stretching up, then down again
+        k = smooth(min(1.0, 2.2 * math.sin(math.pi * u)))
+        y = lerp(0.47, 0.97, k)
+        x = lerp(0.155, 0.13, k)
+        p, h = standing(extra_body={"Spine": (-4 * k, 0, 0), "Chest": (-5 * k, 0, 0), "Head": (-10 * k, 0, 0)})
+        arms(p, h, (x, y, 0.02), (1, 0, -0.3))
+        return fingers(p, 10 * (1 - k)), h
+
+    def p11(u):  # shy: swaying, head down and tilted
+        sway = 6 * math.sin(2 * math.pi * u)
+        p, h = standing(extra_body={"Spine": (2, sway, 0), "Chest": (0, sway * 0.5, 0), "Head": (10, -sway * 0.5, 8)})
+        arms(p, h, (0.03, 0.50, -0.11), (1, -0.2, -0.5))
+        return fingers(p, 30), h
+
+    def p12(u):  # impatient: hands on hips, tapping the right foot
+        tap = max(0.0, math.sin(2 * math.pi * u * 3))
+        p, h = standing(extra_body={"Head": (2, 0, -3)})
+        arms(p, h, (0.13, 0.50, -0.015), (1, 0.1, -0.4), palm=euler(0, 0, 70))
+        # The heel stays down; the toes come up.
+        p["RightFoot"] = qmul(to_q(p["RightFoot"]), euler(-18 * tap, 0, 0))
+        return fingers(p, 20), h
+
+    makers = [p1, p2, p3, p4, p5, p6, p7, p8, p9, p10, p11, p12]
+    notes = ["hands on hips", "arms crossed", "hands behind the back, rocking", "thinking, a hand at the chin",
+             "waving", "looking around", "weight on one leg, hip out", "hands clasped in front", "scratching the head",
+             "stretching up and down", "shy, swaying", "impatient, tapping a foot"]
+    for i, (make, note) in enumerate(zip(makers, notes), start=1):
+        T = 3.0 if i not in (5, 9, 12) else 2.0
+        clips.append(solved_clip(f"pose{i}", T, True, cycle(T, 12, make), f"pose{i}: idle pose, {note}"))
+    return clips
+
+def action_clips():
+    clips = []
+
+    # cry: hands at the eyes, head down, shoulders shaking with the sobs.
+    def cry(u):
+        sob = math.sin(2 * math.pi * u * 4)
+        p, h = standing(extra_body={"Spine": (6, 0, 0), "Chest": (4 + 2 * sob, 0, 0), "Neck": (10, 0, 0), "Head": (12 + 2 * sob, 0, 0)})
+        arms(p, h, (0.035, 0.80 - 0.008 * sob, 0.085), (1, -1, -0.1))
+        return fingers(p, 35), h
+    clips.append(solved_clip("cry", 2.0, True, cycle(2.0, 16, cry), "cry: hands at the eyes, sobbing (upper body)", upper_only=True))
+
+    # Scream: a start, arms up by the face, leaning back, then settling.
+    def scream(k, settle):
+        p, h = standing(extra_body={"Spine": (-8 * k, 0, 0), "Chest": (-6 * k, 0, 0), "Neck": (-6 * k, 0, 0), "Head": (-10 * k, 0, 0)})
+        arms(p, h, (lerp(0.155, 0.12, k), lerp(0.47, 0.86, k), lerp(0.0, 0.09, k)), (1, -0.6, -0.2))
+        return fingers(p, 10 * k), h
+    T = 1.4
+    clips.append(solved_clip("scream", T, False, [(0, lambda: scream(0, 0)), (0.2, lambda: scream(1, 0)), (0.9, lambda: scream(0.9, 0)),
+                                                  (T, lambda: scream(0, 1))], "scream: startled, arms up by the face (upper body)", upper_only=True))
+
+    # Anger: fist on the hip, the other hand wagging a finger forward.
+    def anger(u):
+        wag = math.sin(2 * math.pi * u * 3)
+        k = smooth(min(1.0, 4 * u)) * smooth(min(1.0, 4 * (1 - u)))
+        p, h = standing(extra_body={"Spine": (4 * k, 0, 0), "Chest": (3 * k, -6 * k, 0), "Head": (6 * k, 0, 6 * wag * k)})
+        arms(p, h, (lerp(0.155, 0.20, k), lerp(0.47, 0.80, k), lerp(0.0, 0.20, k) + 0.02 * wag * k), (1, -1, -0.3),
+             left_wrist=(lerp(-0.155, -0.13, k), 0.50, lerp(0.0, -0.015, k)), left_hint=(-1, 0.1, -0.4))
+        return fingers(p, 60 * k), h
+    clips.append(solved_clip("anger", 1.6, False, cycle(1.6, 16, anger), "anger: a fist on the hip, wagging a finger (upper body)", upper_only=True))
+
+    # Sit: on a seat as high as the shins, hands on the thighs, breathing.
+    def sit(u):
+        seat = D["shin"] + D["ankle"]
+        hips = (0, seat + D["joint_drop"] - D["hips_y"], -D["thigh"])
+        p = stand(breathe=breath(u))
+        p.update({"Spine": (3, 0, 0), "Head": (4, 0, 0)})
+        legs(p, hips, (-0.075, D["ankle"], 0.0), (0.075, D["ankle"], 0.0))
+        arms(p, hips, (0.10, seat + 0.07, -0.02), (1, -0.5, -0.5))
+        return p, hips
+    clips.append(solved_clip("sit", 3.0, True, cycle(3.0, 8, sit), "sit: on a seat at knee height, hands on the thighs"))
+
+    # Pick up: crouch, both hands to the floor in front, stand up holding it at the chest.
+    def crouch(k, hands_y, hands_z, lean):
+        hips = (0, STAND_JOINT - REST_JOINT - 0.16 * k, -0.05 * k)
+        p = stand()
+        p.update({"Spine": (lean, 0, 0), "Chest": (lean * 0.6, 0, 0), "Neck": (-lean * 0.3, 0, 0), "Head": (-lean * 0.3 + 10 * k, 0, 0)})
+        legs(p, hips)
+        arms(p, hips, (0.075, hands_y, hands_z), (1, -0.5, -0.6), palm=euler(0, 0, 60))
+        return fingers(p, 40), hips
+    T = 1.6
+    clips.append(solved_clip("pick_up", T, False, [(0, lambda: crouch(0, 0.47, 0.0, 0)), (0.45, lambda: crouch(1, 0.12, 0.20, 35)),
+                                                   (0.7, lambda: crouch(1, 0.13, 0.19, 33)), (1.2, lambda: crouch(0.2, 0.55, 0.16, 4)),
+                                                   (T, lambda: crouch(0, 0.58, 0.16, 0))],
+                             "pick up: crouch, hands to the floor, up with it at the chest"))
+
+    # Push: leaning in, arms forward at chest height (upper body: the legs may walk).
+    def push(u):
+        effort = math.sin(2 * math.pi * u)
+        p, h = standing(extra_body={"Spine": (12, 0, 0), "Chest": (6, 0, 0), "Neck": (-8, 0, 0), "Head": (-6, 0, 0)})
+        arms(p, h, (0.11, 0.60, 0.27 + 0.01 * effort), (1, -0.8, -0.4), palm=euler(-80, 0, 0))
+        return fingers(p, 10), h
+    clips.append(solved_clip("push", 1.2, True, cycle(1.2, 8, push), "push: leaning in, arms forward (upper body)", upper_only=True))
+
+    # Reach up: on tiptoe, arms up high, reaching a little further in turns.
+    def reach(u):
+        s1 = math.sin(2 * math.pi * u)
+        hips = (0, STAND_JOINT - REST_JOINT + 0.025, 0)
+        p = stand()
+        p.update({"Spine": (-3, 0, 0), "Chest": (-4, 0, 0), "Head": (-18, 0, 0)})
+        # Heels up: the ankles rise while the toes stay down.
+        legs(p, hips, (-0.07, D["ankle"] + 0.025, -0.01), (0.07, D["ankle"] + 0.025, -0.01), foot=euler(25, 0, 0))
+        arms(p, hips, (0.10, 1.0 + 0.02 * s1, 0.06), (1, 0, -0.2), left_wrist=(-0.10, 1.0 - 0.02 * s1, 0.06))
+        return fingers(p, 20), hips
+    clips.append(solved_clip("reach_up", 1.6, True, cycle(1.6, 8, reach), "reach up: on tiptoe, arms up high"))
+
+    # Hold: carrying something in front with both hands (upper body: the legs may walk).
+    def hold(u):
+        p, h = standing(breathe=breath(u, 1.0))
+        arms(p, h, (0.085, 0.58, 0.16), (1, -0.7, -0.3), palm=euler(0, 0, 60))
+        return fingers(p, 50), h
+    clips.append(solved_clip("hold", 2.0, True, cycle(2.0, 4, hold), "hold: carrying something in front with both hands (upper body)", upper_only=True))
+    return clips
+
 # ---------------------------------------------------------------- templates
+
+STEP_SOUNDS = ["steps/sand_1.ogg", "steps/sand_2.ogg", "steps/sand_3.ogg"]
+WATER_SOUNDS = ["steps/water_1.ogg", "steps/water_2.ogg", "steps/water_3.ogg"]
+GROUND_LAYERS = (1 << 0) | (1 << 9) | (1 << 10)   # Default, Ground, Obstacle
+WATER_LAYERS = 1 << 4
+
+def abilities(child, d, foot_len):
+    """The footsteps, hand IK and (for the caretaker) look-at and foot IK of a character, as YAML
+    lines: components per bone, extra children per bone, root components, root children."""
+    s = d["s"]
+    ank = d["ankle"]
+    r = 0.03 * s
+    bone_components, bone_children = {}, {}
+    for side in ("Left", "Right"):
+        bone_components[f"{side}Hand"] = [
+            "# Closes the fingers while a held item's hand IK is on.",
+            "- type: HandPose", "  enabled: false"]
+        # The volume hangs 1 cm (scaled) below the sole under the middle of the shoe, so it
+        # touches the floor while the foot is planted and leaves it as the foot lifts.
+        bone_children[f"{side}Foot"] = [[
+            f"- name: {side}FootStep",
+            f"  position: [0, 0, {fmt(foot_len * 0.3)}]",
+            "  components:",
+            "    - type: SphereShape",
+            "      isTrigger: true",
+            f"      radius: {fmt(r)}",
+            f"      center: [0, {fmt(-ank + r - 0.01 * s)}, 0]",
+            "    - type: AudioSource",
+            "      playOnAwake: false",
+            f"      minDistance: {fmt(1.5 if child else 2.5)}",
+            f"      maxDistance: {fmt(15 if child else 25)}",
+            "    - type: StepTrigger",
+            f"      m_SoundType: {'TwoDimensionSound' if child else 'ThreeDimensionSound'}"]]
+    clips = ", ".join(STEP_SOUNDS)
+    water = ", ".join(WATER_SOUNDS)
+    root_components = [
+        "- type: StepsManager",
+        "  Tracks: StepEffects/Footprints",
+        "  Dust: StepEffects/Dust",
+        "  WaterSplash: StepEffects/Splash",
+        f"  StepsVolume: {fmt(0.35 if child else 0.5)}",
+        "  DustParticles: 12",
+        f"  GroundLayer: {{ value: {GROUND_LAYERS} }}    # Default, Ground, Obstacle",
+        f"  WaterMask: {{ value: {WATER_LAYERS} }}       # Water",
+        f"  clips: [{clips}]",
+        f"  WaterClips: [{water}]",
+        "- type: FullBodyIK"]
+    if child:
+        # The player's look-at and foot IK sit on an "IK" child that the scenes add.
+        root_components += ["- type: LookAtIKHandler"]
+    fp = 0.15 * (1 if child else 1.7)
+    root_children = [
+        "# Templates of the step effects: the steps clone them under the root at the first step.",
+        "- name: StepEffects",
+        "  active: false",
+        "  children:",
+        "    - name: Footprints",
+        "      components:",
+        "        - type: ParticleEmitter",
+        "          playOnAwake: false",
+        "          emissionRate: 0",
+        "          maxParticles: 80",
+        "          lifetime: 12",
+        "          speed: 0",
+        f"          size: {fmt(fp)}",
+        "          startColor: [0.33, 0.24, 0.16, 0.5]",
+        "          endColor: [0.33, 0.24, 0.16, 0]",
+        "          spreadAngle: 0",
+        "          alignment: Local",
+        "          material: { texture: footprint.png, unlit: true }",
+        "    - name: Dust",
+        "      components:",
+        "        - type: ParticleEmitter",
+        "          playOnAwake: false",
+        "          emissionRate: 0",
+        "          maxParticles: 120",
+        "          lifetime: 0.7",
+        f"          speed: {fmt(0.3 * s)}",
+        f"          size: {fmt(0.04 * s)}",
+        f"          endSize: {fmt(0.13 * s)}",
+        "          startColor: [0.86, 0.8, 0.68, 0.45]",
+        "          endColor: [0.86, 0.8, 0.68, 0]",
+        "          gravity: -0.03",
+        "          spreadAngle: 60",
+        "    - name: Splash",
+        "      rotation: [-90, 0, 0]    # up",
+        "      components:",
+        "        - type: ParticleEmitter",
+        "          playOnAwake: false",
+        "          emissionRate: 0",
+        "          maxParticles: 120",
+        "          lifetime: 0.6",
+        f"          speed: {fmt(1.1 * math.sqrt(s))}",
+        f"          size: {fmt(0.035 * s)}",
+        f"          endSize: {fmt(0.02 * s)}",
+        "          startColor: [0.78, 0.9, 1, 0.9]",
+        "          endColor: [0.78, 0.9, 1, 0]",
+        "          gravity: 1",
+        "          spreadAngle: 30"]
+    if not child:
+        root_children += [
+            "# Her look-at and foot IK (the player keeps them on an \"IK\" child the same way).",
+            "- name: IK",
+            "  components:",
+            "    - type: LookAtIK",
+            "      weight: 0",
+            "    - type: FootGroundingIK",
+            "      maxStep: 0.45"]
+    return bone_components, bone_children, root_components, root_children
+
+# ---------------------------------------------------------------- the footprint texture
+
+def footprint_png(path, n=64):
+    """A soft white shoe sole (toes toward the bottom row, which is the particle's +Y), for the
+    footprint decals to tint."""
+    import struct, zlib
+
+    def ellipse(x, y, cx, cy, rx, ry):
+        return math.hypot((x - cx) / rx, (y - cy) / ry) - 1.0
+
+    rows = []
+    for j in range(n):
+        row = bytearray([0])
+        for i in range(n):
+            x, y = (i + 0.5) / n, (j + 0.5) / n
+            a = ellipse(x, y, 0.5, 0.66, 0.2, 0.27)     # ball and toes
+            b = ellipse(x, y, 0.5, 0.22, 0.135, 0.16)   # heel
+            k = 0.25                                     # smooth union: a waist between them
+            h = max(0.0, min(1.0, 0.5 + 0.5 * (b - a) / k))
+            dist = b * (1 - h) + a * h - k * h * (1 - h)
+            alpha = max(0.0, min(1.0, 0.5 - dist / 0.12))
+            row += bytes([255, 255, 255, int(round(alpha * 255))])
+        rows.append(bytes(row))
+    raw = zlib.compress(b"".join(rows), 9)
+
+    def chunk(kind, data):
+        c = struct.pack(">I", len(data)) + kind + data
+        return c + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", n, n, 8, 6, 0, 0, 0)) + chunk(b"IDAT", raw) + chunk(b"IEND", b"")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(png)
 
 SKIN_CHILD, SKIN_ADULT = "#F6CFA9", "#E3B087"
 
@@ -601,14 +1074,17 @@ def template(name):
         shoe_h = ank * (1.0 if child else 0.75)
         add(f"{side}Foot", f"{side}Shoe", "Box", (0, -ank + shoe_h / 2, foot_len * 0.3), (shin_r * 2.3, shoe_h, foot_len), c["shoe"])
 
+    bone_components, bone_children, root_components, root_children = abilities(child, d, foot_len)
+
     lines = [f"# Made by tools/clipgen/clipgen.py; edit the generator, not this file.",
              f"# The {'child' if child else 'caretaker'}: about {1.0 if child else 1.75} m tall, bones named as in docs/animation.md.",
-             "# No physics here: the locomotion adds its body and capsule to the root.",
+             "# No body here: the locomotion adds its body and capsule to the root. The feet carry",
+             "# trigger volumes for the footsteps (docs/abilities.md); they need that body to touch anything.",
              f"name: {name}",
              "components:",
              "  - type: AnimationController",
              f"    controller: controllers/{'child' if child else 'caretaker'}.yaml",
-             "    applyRootMotion: true",
+             "    applyRootMotion: true"] + ["  " + l for l in root_components] + [
              "children:",
              "  - name: Model",
              "    components:",
@@ -618,7 +1094,10 @@ def template(name):
     def emit(bone, pos, indent):
         pad = " " * indent
         out = [f"{pad}- name: {bone}", f"{pad}  position: [{fmt(pos[0])}, {fmt(pos[1])}, {fmt(pos[2])}]"]
-        kids = []
+        if bone in bone_components:
+            out.append(f"{pad}  components:")
+            out += [f"{pad}    {l}" for l in bone_components[bone]]
+        kids = [[f"{pad}    {l}" for l in extra] for extra in bone_children.get(bone, [])]
         for mname, mesh, mpos, scale, color, rot, shadow in meshes.get(bone, []):
             k = [f"{pad}    - name: {mname}",
                  f"{pad}      position: [{fmt(mpos[0])}, {fmt(mpos[1])}, {fmt(mpos[2])}]"]
@@ -644,8 +1123,167 @@ def template(name):
     lines.append("    children:")
     for b, p in children_of[None]:
         lines += emit(b, p, 6)
+    lines += ["  " + l for l in root_children]
     with open(os.path.join(TEMPLATES, name + ".yaml"), "w") as f:
         f.write("\n".join(lines) + "\n")
+
+# ---------------------------------------------------------------- controllers
+
+POSES = 12
+# Actions-layer states: (state, clip, loops). One-shots go back to "None" at their end, loops
+# play until something cross-fades away (an action's stop goes to "None").
+ACTIONS = [("cry", "cry", True), ("Scream", "scream", False), ("Anger", "anger", False), ("Sit", "sit", True),
+           ("PickUp", "pick_up", False), ("Push", "push", True), ("ReachUp", "reach_up", True), ("Hold", "hold", True)]
+
+def controller(name):
+    child = name == "child"
+    if child:
+        head = """# The child's state machine. The locomotion sets the parameters every move: "Walk" 0 or 1,
+# "Run" 3 (not running) or 75..100 (damped), "Turn" and "AngleDeltaRad" in radians,
+# "JumpHeight" the vertical speed, "JumpForward" the damped forward amount. It cross-fades to
+# "Jump" itself, and to "Land" or "RunLand" while "Jumping" is still set when it lands.
+"""
+    else:
+        head = """# The caretaker's state machine: the child's, for the longer legs of the adult build. The
+# clips are made for the child; rootMotionScale stretches their translations (root motion and
+# the hips' bob) to her leg length, and her locomotion plays at two thirds of the cadence, so
+# she walks at 1.4 m/s and runs at 3.5 m/s with her feet planted. See docs/animation.md.
+# The locomotion sets the parameters every move: "Walk" 0 or 1, "Run" 3 (not running) or
+# 75..100 (damped), "Turn" and "AngleDeltaRad" in radians, "JumpHeight" the vertical speed,
+# "JumpForward" the damped forward amount. It cross-fades to "Jump" itself, and to "Land" or
+# "RunLand" while "Jumping" is still set when it lands.
+"""
+    out = ["# Made by tools/clipgen/clipgen.py; edit the generator, not this file.", head.rstrip("\n")]
+    out.append("""# "pose" 1..12 picks an idle pose (the poses component sets it); 0 is the plain idle.
+# Actions (bound by level scenes) play on the layer above "None", which shows nothing; the
+# trigger "Cry" starts the crying from any of them.""")
+    if not child:
+        out += ["rootMotionScale: 2.1", ""]
+    out.append("""parameters:
+  Walk: float
+  Turn: float
+  Run: { type: float, default: 3 }
+  JumpHeight: float
+  JumpForward: float
+  AngleDeltaRad: float
+  OnGround: { type: bool, default: true }
+  CanMove: { type: bool, default: true }
+  Crawl: bool
+  Jumping: bool
+  Interacting: bool
+  Action: bool
+  pose: int
+  Cry: trigger
+
+layers:
+  - name: Base
+    default: Idle
+    states:
+      - name: Idle
+        clip: idle
+        transitions:
+          - { to: Fall, when: ["!OnGround", "!Jumping"], seconds: 0.2 }
+          - { to: Crawl, when: [Crawl], seconds: 0.3 }
+          - { to: Locomotion, when: ["Walk > 0.5"], seconds: 0.2 }
+          - { to: TurnInPlace, when: ["Turn > 0.35"], seconds: 0.15 }
+          - { to: TurnInPlace, when: ["Turn < -0.35"], seconds: 0.15 }""")
+    for i in range(1, POSES + 1):
+        out.append(f"          - {{ to: Pose{i}, when: [\"pose == {i}\"], seconds: 0.4 }}")
+    out.append("""
+      # Walk at "Run" 3, run at 100; the damped "Run" blends the two on the way.
+      - name: Locomotion""")
+    if not child:
+        out.append("        speed: 0.6667")
+    out.append("""        blend:
+          parameter: Run
+          children:
+            - { threshold: 3, clip: walk }
+            - { threshold: 100, clip: run }
+        transitions:
+          - { to: Fall, when: ["!OnGround", "!Jumping"], seconds: 0.2 }
+          - { to: Crawl, when: [Crawl], seconds: 0.3 }
+          - { to: Idle, when: ["Walk < 0.5"], seconds: 0.25 }
+
+      - name: TurnInPlace
+        blend:
+          parameter: Turn
+          children:
+            - { threshold: -1.5, clip: turn_left }
+            - { threshold: 0, clip: idle }
+            - { threshold: 1.5, clip: turn_right }
+        transitions:
+          - { to: Fall, when: ["!OnGround", "!Jumping"], seconds: 0.2 }
+          - { to: Crawl, when: [Crawl], seconds: 0.3 }
+          - { to: Locomotion, when: ["Walk > 0.5"], seconds: 0.2 }
+          - { to: Idle, when: ["Turn > -0.2", "Turn < 0.2"], seconds: 0.2 }
+
+      # Take-off and air; "Jumping" is set while this state plays.
+      - name: Jump
+        clip: jump
+        behaviours:
+          - { type: SetBoolOnState, parameter: Jumping }
+        transitions:
+          - { to: Fall, exitTime: 1, when: ["!OnGround"], seconds: 0.25 }
+          - { to: Locomotion, exitTime: 1, when: [OnGround, "Walk > 0.5"], seconds: 0.2 }
+          - { to: Idle, exitTime: 1, when: [OnGround], seconds: 0.2 }
+
+      - name: Fall
+        clip: fall
+        transitions:
+          - { to: RunLand, when: [OnGround, "Walk > 0.5"], seconds: 0.1 }
+          - { to: Land, when: [OnGround], seconds: 0.1 }
+
+      - name: Land
+        clip: land
+        transitions:
+          - { to: Locomotion, exitTime: 0.85, when: ["Walk > 0.5"], seconds: 0.2 }
+          - { to: Idle, exitTime: 0.85, seconds: 0.2 }
+
+      - name: RunLand
+        clip: run_land
+        transitions:
+          - { to: Locomotion, exitTime: 0.8, when: ["Walk > 0.5"], seconds: 0.2 }
+          - { to: Idle, exitTime: 0.8, seconds: 0.25 }
+
+      # Crawls faster with the damped forward amount.
+      - name: Crawl
+        blend:
+          parameter: JumpForward
+          children:
+            - { threshold: 0, clip: crawl_idle }
+            - { threshold: 0.5, clip: crawl_move }
+        transitions:
+          - { to: Fall, when: ["!OnGround", "!Jumping"], seconds: 0.2 }
+          - { to: Idle, when: ["!Crawl"], seconds: 0.3 }""")
+    out.append("""
+      # Idle poses: standing still with "pose" set; any move goes back to the locomotion.""")
+    for i in range(1, POSES + 1):
+        out.append(f"""      - name: Pose{i}
+        clip: pose{i}
+        transitions:
+          - {{ to: Fall, when: ["!OnGround", "!Jumping"], seconds: 0.2 }}
+          - {{ to: Crawl, when: [Crawl], seconds: 0.3 }}
+          - {{ to: Locomotion, when: ["Walk > 0.5"], seconds: 0.25 }}
+          - {{ to: TurnInPlace, when: ["Turn > 0.35"], seconds: 0.2 }}
+          - {{ to: TurnInPlace, when: ["Turn < -0.35"], seconds: 0.2 }}
+          - {{ to: Idle, when: ["pose != {i}"], seconds: 0.4 }}""")
+    out.append("""
+  - name: Actions
+    default: None
+    anyState:
+      - { to: cry, when: [Cry], seconds: 0.3 }
+    states:
+      - name: None""")
+    for state, clip, loops in ACTIONS:
+        out.append(f"      - name: {state}")
+        out.append(f"        clip: {clip}")
+        if not loops:
+            out.append("        transitions:")
+            if state == "PickUp":
+                out.append("          - { to: Hold, exitTime: 0.95, when: [Action], seconds: 0.2 }")
+            out.append("          - { to: None, exitTime: 0.95, seconds: 0.25 }")
+    with open(os.path.join(ROOT, "content", "controllers", name + ".yaml"), "w") as f:
+        f.write("\n".join(out) + "\n")
 
 # ---------------------------------------------------------------- checks and main
 
@@ -657,11 +1295,14 @@ def main():
                     arm_amp=42, elbow=80, lean=12, run=True, rise=0.025, samples=32)
     clips = [idle_clip(), walk, run, turn_clip("turn_left", -90.0), turn_clip("turn_right", 90.0),
              crawl_clip("crawl_idle", False), crawl_clip("crawl_move", True),
-             jump_clip(), fall_clip(), land_clip(), run_land_clip()]
+             jump_clip(), fall_clip(), land_clip(), run_land_clip()] + pose_clips() + action_clips()
     for c in clips:
         c.write()
     for name in ("Child", "Caretaker"):
         template(name)
+    for name in ("child", "caretaker"):
+        controller(name)
+    footprint_png(os.path.join(ROOT, "content", "textures", "footprint.png"))
     for c in clips:
         if getattr(c, "speed", None):
             print(f"{c.name:11s} child {c.speed:.3f} m/s   caretaker {c.speed * CARETAKER_SCALE * CARETAKER_CADENCE:.3f} m/s")

@@ -18,6 +18,8 @@ public class CharacterKitTests : IDisposable
         Runtime.Current = rt;
         rt.LogSinks.Add(log.Add);
         AnimationAssets.ContentRoot = null;
+        // The kit's feet and root carry the game's footstep and look-at components.
+        ComponentTypes.Register(typeof(Rozede.Game.StepsManager).Assembly);
         SceneManager.UseSource(rt, new ContentSceneSource(ContentPaths.FindContentRoot()));
     }
 
