@@ -104,6 +104,8 @@ public static class Program
                 ShowFrameTimes = cmd.ShowFps,
                 Batching = !cmd.NoBatching,
                 ContentRoot = content,
+                // Scripted input and timed calls name frames: play them on the virtual clock.
+                FixedFrameTime = cmd.Input != null || cmd.Invokes.Count > 0 ? 1f / 60f : null,
             });
             host = starting.GetAwaiter().GetResult();
             if (host == null) { window.Close(); return 1; }

@@ -25,6 +25,11 @@ public sealed class WindowOptions
     public string ContentRoot { get; init; }
     /// <summary>Called after each presented frame with the window's renderer (benchmarks, checks).</summary>
     public Action<Renderer> AfterFrame { get; init; }
+    /// <summary>
+    /// Game time per frame for scripted runs: a script's frame numbers then mean the same game
+    /// moment however fast the machine draws. None follows the real clock.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>What a window run measured.</summary>
@@ -131,7 +136,8 @@ public sealed class GameWindow
         if (closed) return report;
         var rt = host.Runtime;
         // Real time: background scene builds are not awaited at the end of the frame.
-        rt.VirtualClock = false;
+        // Scripted runs keep the virtual clock so they play the same on every machine.
+        rt.VirtualClock = o.FixedFrameTime != null;
         var overlay = new FrameTimeOverlay { Visible = o.ShowFrameTimes };
         bool first = true;
         long lastTop = 0;
@@ -179,7 +185,7 @@ public sealed class GameWindow
                 DesktopInput.Poll(rt);
                 UiPointerInput.Update(rt, w, h);
                 overlay.BeginFrame();
-                host.RunFrame(Raylib.GetFrameTime());
+                host.RunFrame(o.FixedFrameTime ?? Raylib.GetFrameTime());
             }
             if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop).TotalMilliseconds);
             // Quit callbacks run while the window still exists; the host writes the settings store.

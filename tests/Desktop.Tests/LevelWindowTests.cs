@@ -23,4 +23,24 @@ public class LevelWindowTests
         var plate = pic.Mean(40, 130, 540, 170);
         Assert.True(plate.Luma < 70, $"goal panel plate is {plate}");
     }
+
+    [WindowFact]
+    public void The_child_runs_on_the_playground_and_leaves_footprints()
+    {
+        using var dir = new TempDir();
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "playground-walk.input");
+        var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Playground", "--frames", "110",
+            "--input", script, "--screenshot", dir["run.png"], "--watch", "Player");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("watch Player active=true", stdout);
+        var pic = Picture.Load(dir["run.png"]);
+
+        // The child's blue shirt in the middle of the view, followed by the camera.
+        int shirt = pic.CountNear(new Rgb(0x4F, 0xA3, 0xE0), 40, 540, 250, 740, 450);
+        Assert.True(shirt > 400, $"only {shirt} shirt pixels: no child in the middle");
+        // Dark footprints left on the floor behind it.
+        float rug = pic.Mean(450, 600, 560, 700).Luma;
+        int prints = pic.CountWhere(p => p.Luma < rug - 25, 590, 470, 700, 720);
+        Assert.True(prints > 30, $"only {prints} dark pixels behind the child: no footprints");
+    }
 }
