@@ -21,13 +21,17 @@ public sealed class StaticBatch
 
 /// <summary>
 /// Merges the meshes of static renderers into a few big world-space meshes, one run per
-/// material key, so a furnished room costs a handful of draw calls. Opaque renderers only:
-/// transparent ones must be sorted each frame and are drawn one by one.
+/// material key and floor cell, so a furnished room costs a handful of draw calls and the
+/// parts of a house behind the camera are skipped whole. Opaque renderers only: transparent
+/// ones must be sorted each frame and are drawn one by one.
 /// </summary>
 public static class StaticBatcher
 {
     /// <summary>Raylib meshes index with 16 bits, so one batch holds at most this many vertices.</summary>
     public const int MaxVertices = 65535;
+
+    /// <summary>Side of the square floor cells (X and Z) that batches are cut into, in metres.</summary>
+    public const float CellSize = 4f;
 
     /// <summary>Whether a renderer goes into a batch (static, opaque, with a mesh that fits).</summary>
     public static bool Batchable(MeshRenderer r)
@@ -98,22 +102,23 @@ public static class StaticBatcher
     /// </summary>
     public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers)
     {
-        var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
-        var order = new List<BatchKey>();
+        var groups = new Dictionary<(BatchKey, long), List<MeshRenderer>>();
+        var order = new List<(BatchKey key, long cell)>();
         foreach (var r in renderers)
         {
             if (!Batchable(r)) continue;
-            var key = BatchKey.Of(r.material);
-            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
+            var group = (BatchKey.Of(r.material), CellOf(r));
+            if (!groups.TryGetValue(group, out var list)) { groups[group] = list = new(); order.Add(group); }
             list.Add(r);
         }
 
         var result = new List<StaticBatch>();
-        foreach (var key in order)
+        foreach (var group in order)
         {
+            var key = group.key;
             var acc = new Accumulator();
             StaticBatch current = null;
-            foreach (var r in groups[key])
+            foreach (var r in groups[group])
             {
                 var mesh = MeshOf(r);
                 if (current != null && acc.VertexCount + mesh.vertices.Length > MaxVertices)
@@ -129,6 +134,22 @@ public static class StaticBatcher
             if (current != null) result.Add(acc.Finish(current));
         }
         return result;
+    }
+
+    // The floor cell of a renderer's centre; pieces bigger than a cell (floors, long walls) go
+    // to one shared cell of their own, so they do not stretch a cell's bounds over the house.
+    const long LargeCell = long.MinValue;
+
+    static long CellOf(MeshRenderer r)
+    {
+        var (c, e) = PrimitiveMeshes.Bounds(MeshOf(r));
+        var m = r.transform.localToWorldMatrix;
+        var centre = Vector3.Transform(c, m);
+        float radius = e.Length() * MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        if (radius > CellSize) return LargeCell;
+        long x = (long)MathF.Floor(centre.X / CellSize), z = (long)MathF.Floor(centre.Z / CellSize);
+        return (x << 32) ^ (z & 0xFFFFFFFF);
     }
 
     sealed class Accumulator

@@ -24,7 +24,7 @@ public class StaticBatcherTests : CoreFixture
     public void Static_renderers_of_one_material_kind_merge_whatever_their_colour()
     {
         var a = Box("A", new Vector3(0, 0, 0), Color.red);
-        var b = Box("B", new Vector3(5, 0, 0), Color.blue);
+        var b = Box("B", new Vector3(1.5f, 0, 2), Color.blue);
         var moving = Box("Moving", new Vector3(9, 0, 0), Color.red, isStatic: false);
         var glass = Box("Glass", Vector3.Zero, Color.white);
         glass.material.alpha = 0.5f;
@@ -88,7 +88,7 @@ public class StaticBatcherTests : CoreFixture
         };
         for (int i = 0; i < 70; i++)
         {
-            var r = Box("M" + i, new Vector3(i, 0, 0), Color.white);
+            var r = Box("M" + i, Vector3.Zero, Color.white);
             r.mesh = PrimitiveMesh.None;
             r.customMesh = big;
         }
@@ -97,6 +97,28 @@ public class StaticBatcherTests : CoreFixture
         Assert.All(batches, b => Assert.True(b.Mesh.vertices.Length <= StaticBatcher.MaxVertices));
         Assert.Equal(70, batches.Sum(b => b.Sources.Count));
         Assert.All(batches, b => Assert.All(b.Mesh.triangles, t => Assert.InRange(t, 0, b.Mesh.vertices.Length - 1)));
+    }
+
+    [Fact]
+    public void Batches_are_cut_by_floor_cell_and_big_pieces_share_one_of_their_own()
+    {
+        var near = Box("Near", new Vector3(1, 0, 1), Color.white);
+        var nearToo = Box("NearToo", new Vector3(3, 2, 3), Color.white);
+        var across = Box("Across", new Vector3(-1, 0, 1), Color.white);   // the next cell over
+        var far = Box("Far", new Vector3(21, 0, -9), Color.white);
+        var floor = Box("Floor", new Vector3(1, 0, 1), Color.white, scale: new Vector3(14, 0.2f, 14));
+        var wall = Box("Wall", new Vector3(30, 0, 30), Color.white, scale: new Vector3(14, 3, 0.2f));
+
+        var batches = StaticBatcher.Build(Enabled);
+
+        Assert.Equal(4, batches.Count);
+        Assert.Contains(batches, b => b.Sources.SequenceEqual(new[] { near, nearToo }));
+        Assert.Contains(batches, b => b.Sources.SequenceEqual(new[] { across }));
+        Assert.Contains(batches, b => b.Sources.SequenceEqual(new[] { far }));
+        Assert.Contains(batches, b => b.Sources.SequenceEqual(new[] { floor, wall }));
+        // A cell's bounds stay the size of its contents.
+        var small = batches.Single(b => b.Sources.Contains(near));
+        Assert.True(small.BoundsExtents.Length() < 3f, $"bounds {small.BoundsExtents}");
     }
 
     [Fact]
