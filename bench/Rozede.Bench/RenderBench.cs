@@ -9,7 +9,7 @@ using Rozede.Engine.Rendering;
 namespace Rozede.Bench;
 
 /// <summary>
-/// The renderer in a real window (run under a virtual screen): the gameplay scene (level 2, its
+/// The renderer in a real window (run under a virtual screen): the gameplay scene (activity 2, its
 /// HUD, the child, the house) with 500 more static props and 20 moving balls, at 1280×720 with no frame cap;
 /// then the same with static batching off; then start-up to the first frame of fresh processes.
 /// </summary>

@@ -203,11 +203,10 @@ public sealed unsafe class Renderer : IDisposable
             GlobalShaderValues.CopyTo(globals);
             globalsVersion = v;
         }
-        foreach (var p in new[] { plain, textured })
-        {
-            p.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
-            SetGlobals(p);
-        }
+        plain.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
+        SetGlobals(plain);
+        textured.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
+        SetGlobals(textured);
     }
 
     void SetGlobals(RenderProgram p)
