@@ -98,9 +98,21 @@ sealed unsafe class RenderImmediate : IDisposable
             if (c.a <= 0f) continue;
             float h = e.SizeAt(p) * 0.5f;
             var w = e.WorldPosition(p);
-            var r = right * h;
-            var u = up * h;
-            Quad(w - r - u, w + r - u, w + r + u, w - r + u, c, c, c, c, 0f, 1f);
+            if (e.alignment == ParticleAlignment.Local)
+            {
+                // A decal in its own x–y plane, seen from its -z side as an image: +x to the right,
+                // the top row at +y (a footprint's toes).
+                var q = e.WorldRotation(p);
+                var lr = Vector3.Transform(Vector3.UnitX, q) * h;
+                var lu = Vector3.Transform(Vector3.UnitY, q) * h;
+                Quad(w - lr + lu, w - lr - lu, w + lr - lu, w + lr + lu, c, c, c, c, 0f, 1f);
+            }
+            else
+            {
+                var r = right * h;
+                var u = up * h;
+                Quad(w - r - u, w + r - u, w + r + u, w - r + u, c, c, c, c, 0f, 1f);
+            }
             if (pos.Count >= MaxQuads * 4) Flush(tex);
         }
         Flush(tex);

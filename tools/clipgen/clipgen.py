@@ -913,7 +913,7 @@ def abilities(child, d, foot_len):
     if child:
         # The player's look-at and foot IK sit on an "IK" child that the scenes add.
         root_components += ["- type: LookAtIKHandler"]
-    fp = 0.15 * (1 if child else 1.7)
+    fp = 0.17 * (1 if child else 1.6)
     root_children = [
         "# Templates of the step effects: the steps clone them under the root at the first step.",
         "- name: StepEffects",
@@ -976,8 +976,8 @@ def abilities(child, d, foot_len):
 # ---------------------------------------------------------------- the footprint texture
 
 def footprint_png(path, n=64):
-    """A soft white shoe sole (toes toward the bottom row, which is the particle's +Y), for the
-    footprint decals to tint."""
+    """A soft white shoe sole, toes toward the top row (the decal's +y), for the footprint
+    decals to tint."""
     import struct, zlib
 
     def ellipse(x, y, cx, cy, rx, ry):
@@ -988,8 +988,8 @@ def footprint_png(path, n=64):
         row = bytearray([0])
         for i in range(n):
             x, y = (i + 0.5) / n, (j + 0.5) / n
-            a = ellipse(x, y, 0.5, 0.66, 0.2, 0.27)     # ball and toes
-            b = ellipse(x, y, 0.5, 0.22, 0.135, 0.16)   # heel
+            a = ellipse(x, y, 0.5, 0.34, 0.2, 0.27)     # ball and toes
+            b = ellipse(x, y, 0.5, 0.78, 0.135, 0.16)   # heel
             k = 0.25                                     # smooth union: a waist between them
             h = max(0.0, min(1.0, 0.5 + 0.5 * (b - a) / k))
             dist = b * (1 - h) + a * h - k * h * (1 - h)
