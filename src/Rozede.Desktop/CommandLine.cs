@@ -21,6 +21,8 @@ public sealed class HostCommand
     /// <summary>Persistent data directory; none is the platform default.</summary>
     public string DataDir { get; init; }
     public IReadOnlyList<KeyValuePair<string, int>> Presets { get; init; } = Array.Empty<KeyValuePair<string, int>>();
+    /// <summary>Build settings overridden for this run only.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> BuildSettingOverrides { get; init; } = Array.Empty<KeyValuePair<string, string>>();
     public IReadOnlyList<ScheduledInvoke> Invokes { get; init; } = Array.Empty<ScheduledInvoke>();
     /// <summary>Log file; "-" is standard output.</summary>
     public string LogFile { get; init; }
@@ -63,6 +65,9 @@ With no switches the game opens a window and starts at build index 0.
   --frames N            stop after N frames (headless without it: until the game quits)
   --data-dir DIR        persistent data directory (settings store, saved data, caches)
   --set KEY=INT         write a settings-store value before the first scene (repeatable)
+  --build-setting NAME=VALUE
+                        override one build setting for this run, e.g. to point the game's
+                        web services at a local server (repeatable)
   --invoke ""FRAME:TARGET.Method(ARG)""
                         at frame FRAME call a public method the way a bound event would;
                         TARGET is a component type (its first active instance) or
@@ -92,6 +97,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
         var alsoLoad = new List<string>();
         int? frames = null;
         var presets = new List<KeyValuePair<string, int>>();
+        var buildSettings = new List<KeyValuePair<string, string>>();
         var invokes = new List<ScheduledInvoke>();
         var watches = new List<string>();
 
@@ -137,6 +143,17 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
                 case "--set":
                     presets.Add(ParseSet(Value()));
                     break;
+                case "--build-setting":
+                {
+                    var v = Value();
+                    int eq = v.IndexOf('=');
+                    if (eq <= 0) throw new CommandLineException($"--build-setting expects NAME=VALUE, not '{v}'");
+                    var name = v[..eq];
+                    if (!name.All(c => char.IsLetterOrDigit(c) || c == '_' || c == '.'))
+                        throw new CommandLineException($"--build-setting: '{name}' is not a setting name");
+                    buildSettings.Add(new(name, v[(eq + 1)..]));
+                    break;
+                }
                 case "--invoke":
                     invokes.Add(ParseInvoke(Value()));
                     break;
@@ -215,6 +232,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             Frames = frames,
             DataDir = dataDir,
             Presets = presets,
+            BuildSettingOverrides = buildSettings,
             Invokes = invokes,
             LogFile = logFile,
             DumpSettings = dump,

@@ -159,6 +159,11 @@ public static class Program
             ReportStartFailure(stderr, "the game could not start", ex);
             return null;
         }
+        // The data directory is known now: read build settings afresh, then this run's overrides.
+        BuildSettings.Reload();
+        foreach (var kv in cmd.BuildSettingOverrides) BuildSettings.Override(kv.Key, kv.Value);
+        // The desktop's browser, dialogs, reminders and ad network, before any scene asks for them.
+        if (!cmd.Headless) DesktopPlatform.Install(host.Runtime);
         try
         {
             if (cmd.Scene != null) host.LoadScene(cmd.Scene);

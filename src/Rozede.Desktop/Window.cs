@@ -142,6 +142,7 @@ public sealed class GameWindow
         bool first = true;
         long lastTop = 0;
         int fps = int.MinValue;
+        bool hadFocus = false, lastFocus = true;
         var previousRender = rt.Render;
         try
         {
@@ -181,6 +182,12 @@ public sealed class GameWindow
                 if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
 
+                // Focus changes reach the game (reminders are scheduled on focus loss); only once the
+                // window has had focus, since a bare virtual screen may never give it any.
+                bool focused = Raylib.IsWindowFocused();
+                if (focused) hadFocus = true;
+                if (hadFocus && focused != lastFocus) { lastFocus = focused; rt.SendAppFocus(focused); }
+
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 DesktopInput.Poll(rt);
                 UiPointerInput.Update(rt, w, h);
@@ -188,6 +195,8 @@ public sealed class GameWindow
                 host.RunFrame(o.FixedFrameTime ?? Raylib.GetFrameTime());
             }
             if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop).TotalMilliseconds);
+            // Leaving the game is a focus loss too: that is when the reminder is scheduled.
+            if (hadFocus && lastFocus) rt.SendAppFocus(false);
             // Quit callbacks run while the window still exists; the host writes the settings store.
             host.Quit();
         }

@@ -104,7 +104,18 @@ public class CommandLineTests
         { new[] { "--watch" }, "--watch needs a value" },
         { new[] { "--input", "missing.txt" }, "cannot read input file 'missing.txt'" },
         { new[] { "--input", "bad.txt" }, "bad.txt line 2: unknown event 'hop'" },
+        { new[] { "--build-setting", "AdFillRate" }, "--build-setting expects NAME=VALUE" },
+        { new[] { "--build-setting", "=1" }, "--build-setting expects NAME=VALUE" },
+        { new[] { "--build-setting", "a/b=1" }, "'a/b' is not a setting name" },
     };
+
+    [Fact]
+    public void Build_settings_are_overridden_in_order_and_may_be_empty()
+    {
+        var cmd = Parse("--build-setting", "IpEchoUrl=http://127.0.0.1:8080/ip", "--build-setting", "AdFillRate=", "--build-setting", "A=b=c");
+        Assert.Equal(new KeyValuePair<string, string>[] { new("IpEchoUrl", "http://127.0.0.1:8080/ip"), new("AdFillRate", ""), new("A", "b=c") },
+            cmd.BuildSettingOverrides);
+    }
 
     [Theory]
     [MemberData(nameof(BadArgs))]
