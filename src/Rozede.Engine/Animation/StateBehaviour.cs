@@ -64,72 +64,27 @@ public sealed class SetBoolOnState : StateBehaviour
 /// </summary>
 public static class StateBehaviours
 {
-    sealed class Snapshot
-    {
-        public readonly HashSet<Assembly> Assemblies = new();
-        public readonly Dictionary<string, List<Type>> BySimple = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, Type> ByFull = new(StringComparer.Ordinal);
-    }
-
-    static readonly object gate = new();
-    static volatile Snapshot current = Add(new Snapshot(), typeof(StateBehaviour).Assembly);
+    static readonly TypeRegistry registry = new(typeof(StateBehaviour), includeAbstract: false);
 
     /// <summary>Adds every state behaviour type of <paramref name="assembly"/>. Registering twice does nothing.</summary>
-    public static void Register(Assembly assembly)
-    {
-        ArgumentNullException.ThrowIfNull(assembly);
-        lock (gate)
-        {
-            var s = current;
-            if (s.Assemblies.Contains(assembly)) return;
-            var next = new Snapshot();
-            next.Assemblies.UnionWith(s.Assemblies);
-            foreach (var kv in s.BySimple) next.BySimple[kv.Key] = new List<Type>(kv.Value);
-            foreach (var kv in s.ByFull) next.ByFull[kv.Key] = kv.Value;
-            current = Add(next, assembly);
-        }
-    }
+    public static void Register(Assembly assembly) => registry.Register(assembly);
 
-    static Snapshot Add(Snapshot s, Assembly asm)
-    {
-        s.Assemblies.Add(asm);
-        Type[] types;
-        try { types = asm.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-        foreach (var t in types)
-        {
-            if (!typeof(StateBehaviour).IsAssignableFrom(t) || t.IsAbstract || t.ContainsGenericParameters) continue;
-            if (!s.BySimple.TryGetValue(t.Name, out var list)) s.BySimple[t.Name] = list = new List<Type>();
-            if (!list.Contains(t)) list.Add(t);
-            var full = t.FullName ?? t.Name;
-            s.ByFull[full] = t;
-            if (full.Contains('+')) s.ByFull[full.Replace('+', '.')] = t;
-        }
-        return s;
-    }
-
+    /// <summary>A state behaviour type by simple or full name.</summary>
     public static bool TryResolve(string name, out Type type, out string error)
     {
         type = null; error = null;
         if (string.IsNullOrWhiteSpace(name)) { error = "no state behaviour type named"; return false; }
         name = name.Trim();
-        if (!Known(current, name))
+        if (!registry.Knows(name))
         {
             // An assembly the scene loader knows for its components is known here too, so a
             // host that registers the game once gets its behaviours as well.
             foreach (var asm in ComponentTypes.All.Select(t => t.Assembly).Distinct()) Register(asm);
         }
-        var s = current;
-        if (s.ByFull.TryGetValue(name, out type)) return true;
-        if (s.BySimple.TryGetValue(name, out var list))
-        {
-            if (list.Count == 1) { type = list[0]; return true; }
-            error = $"state behaviour name '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName).OrderBy(n => n))}); write the full name";
-            return false;
-        }
-        error = $"unknown state behaviour type '{name}' (is its assembly registered with StateBehaviours.Register?)";
+        if (registry.TryResolve(name, out type, out var candidates)) return true;
+        error = candidates != null
+            ? $"state behaviour name '{name}' is ambiguous ({TypeRegistry.Names(candidates)}); write the full name"
+            : $"unknown state behaviour type '{name}' (is its assembly registered with StateBehaviours.Register?)";
         return false;
     }
-
-    static bool Known(Snapshot s, string name) => s.ByFull.ContainsKey(name) || s.BySimple.ContainsKey(name);
 }
