@@ -587,14 +587,66 @@ def crawl_clip(name, moving):
 
 # ---------------------------------------------------------------- solved poses: idle poses and actions
 
+class Build:
+    """The skeleton the solved clips are made for. Clips speak the child's units: the caretaker's
+    controller scales every translation by CARETAKER_SCALE, so her hips keys are the child's and
+    her targets are mapped onto her body by landmarks (hips, shoulders, head)."""
+    def __init__(self, name):
+        self.name = name
+        self.sk = CHILD if name == "child" else Skeleton(name)
+        self.k = 1.0 if name == "child" else CARETAKER_SCALE
+        d = self.sk.dims
+        w = self.sk.world({})
+        self.hips = w["Hips"][0][1]
+        self.shoulder = w["RightUpperArm"][0]
+        self.head = w["Head"][0][1]
+        self.arm = d["upper_arm"] + d["lower_arm"]
+        self.joint_x = self.sk.rest["RightUpperLeg"][0]
+        self.ankle = d["ankle"]
+
+    def clip(self, name):
+        return name if self.name == "child" else f"{name}_{self.name}"
+
+CHILD_BUILD = Build("child")
+B = CHILD_BUILD   # the build being solved
+
+class Head(tuple):
+    """A target by the head (a hand at the chin or the eyes): offsets from the head bone keep their size."""
+class Reach(tuple):
+    """A target at arm's length (waving, reaching up): measured from the shoulder in arm lengths."""
+class Own(tuple):
+    """A target already in the build's own frame."""
+
+def mapped(t):
+    """A child-frame wrist target on the current build."""
+    c = CHILD_BUILD
+    x, y, z = t
+    if isinstance(t, Own):
+        return tuple(t)
+    if isinstance(t, Head):
+        return (x * B.shoulder[0] / c.shoulder[0], B.head + (y - c.head), z)
+    if isinstance(t, Reach):
+        k = B.arm / c.arm
+        return (B.shoulder[0] + (x - c.shoulder[0]) * k, B.shoulder[1] + (y - c.shoulder[1]) * k, z * k)
+    # The torso: across by the shoulders, up by the hips and shoulders, forward a little deeper.
+    if y <= c.hips:
+        my = y * B.hips / c.hips
+    elif y <= c.shoulder[1]:
+        my = B.hips + (y - c.hips) * (B.shoulder[1] - B.hips) / (c.shoulder[1] - c.hips)
+    else:
+        my = B.shoulder[1] + (y - c.shoulder[1]) * (B.head - B.shoulder[1]) / (c.head - c.shoulder[1])
+    return (x * B.shoulder[0] / c.shoulder[0], my, z * (1.0 if B is c else 1.25))
+
 def limb(pose, hips, upper, lower, end, target, hint, end_world=None):
-    """Sets pose[upper] and pose[lower] (quaternions) so that `end` reaches `target` (character
-    frame, child build), bending toward `hint`; with end_world, also turns `end` to that world
-    rotation. The bones turn the shortest way from their parents, so no twist is added."""
-    w = CHILD.world(pose, hips_offset=hips)
+    """Sets pose[upper] and pose[lower] (quaternions) so that `end` reaches `target` (the build's
+    own frame), bending toward `hint`; with end_world, also turns `end` to that world rotation.
+    `hips` is the clip's hips key (child units). The bones turn the shortest way from their
+    parents, so no twist is added."""
+    sk = B.sk
+    w = sk.world(pose, hips_offset=vscale(hips, B.k))
     a = w[upper][0]
-    parent_rot = w[CHILD.parent[upper]][1]
-    la, lb = vlen(CHILD.rest[lower]), vlen(CHILD.rest[end])
+    parent_rot = w[sk.parent[upper]][1]
+    la, lb = vlen(sk.rest[lower]), vlen(sk.rest[end])
     d = vsub(target, a)
     dist = max(abs(la - lb) + 1e-4, min(vlen(d), (la + lb) * 0.9999))
     u = vnorm(d)
@@ -603,21 +655,23 @@ def limb(pose, hips, upper, lower, end, target, hint, end_world=None):
     cos_a = max(-1.0, min(1.0, (la * la + dist * dist - lb * lb) / (2 * la * dist)))
     sin_a = math.sqrt(max(0.0, 1 - cos_a * cos_a))
     joint = vadd(a, vscale(vadd(vscale(u, cos_a), vscale(v, sin_a)), la))
-    upper_w = qmul(from_to(qrot(parent_rot, CHILD.rest[lower]), vsub(joint, a)), parent_rot)
+    upper_w = qmul(from_to(qrot(parent_rot, sk.rest[lower]), vsub(joint, a)), parent_rot)
     pose[upper] = qmul(qconj(parent_rot), upper_w)
     goal = vadd(a, vscale(u, dist))
-    lower_w = qmul(from_to(qrot(upper_w, CHILD.rest[end]), vsub(goal, joint)), upper_w)
+    lower_w = qmul(from_to(qrot(upper_w, sk.rest[end]), vsub(goal, joint)), upper_w)
     pose[lower] = qmul(qconj(upper_w), lower_w)
     if end_world is not None:
         pose[end] = qmul(qconj(lower_w), to_q(end_world))
     return pose
 
 def mirror(side, v):
-    """A right-side point or direction for either side (x flips for the left)."""
-    return (v[0] if side == "Right" else -v[0], v[1], v[2])
+    """A right-side point or direction for either side (x flips for the left); keeps its kind."""
+    m = (v[0] if side == "Right" else -v[0], v[1], v[2])
+    return type(v)(m) if isinstance(v, (Head, Reach, Own)) else m
 
 def arms(pose, hips, right_wrist, right_hint, left_wrist=None, left_hint=None, palm=None):
-    """Both arms to wrist targets; the left mirrors the right unless given."""
+    """Both arms to wrist targets (child frame, mapped onto the build); the left mirrors the
+    right unless given."""
     for side in ("Right", "Left"):
         if side == "Right":
             t, h = right_wrist, right_hint
@@ -627,15 +681,18 @@ def arms(pose, hips, right_wrist, right_hint, left_wrist=None, left_hint=None, p
         end_world = None
         if palm is not None:
             end_world = palm if side == "Right" else euler(palm[0], -palm[1], -palm[2])
-        limb(pose, hips, f"{side}UpperArm", f"{side}LowerArm", f"{side}Hand", t, h, end_world)
+        limb(pose, hips, f"{side}UpperArm", f"{side}LowerArm", f"{side}Hand", mapped(t), h, end_world)
     return pose
 
 def legs(pose, hips, left_ankle=None, right_ankle=None, knee=(0, 0, 1), foot=(0, 0, 0, 1)):
-    """Both legs to ankle targets (default: where they stand at rest), the feet turned to `foot`
-    in the world (flat on the floor by default)."""
-    rest = {"Left": (-0.07, D["ankle"], 0.0), "Right": (0.07, D["ankle"], 0.0)}
+    """Both legs to ankle targets in the child's frame (default: where they stand at rest), the
+    feet turned to `foot` in the world (flat on the floor by default)."""
+    c = CHILD_BUILD
+    rest = {"Left": (-c.joint_x, c.ankle, 0.0), "Right": (c.joint_x, c.ankle, 0.0)}
     for side, target in (("Left", left_ankle), ("Right", right_ankle)):
         t = target if target is not None else rest[side]
+        # The legs are the child's scaled, but the hips are wider: x goes by the hip joints.
+        t = (t[0] * B.joint_x / c.joint_x, t[1] * B.k, t[2] * B.k)
         limb(pose, hips, f"{side}UpperLeg", f"{side}LowerLeg", f"{side}Foot", t, knee, foot)
     return pose
 
@@ -665,13 +722,13 @@ def solved_clip(name, T, loop, keys, note, upper_only=False):
             hips = None
         frames.append((t, pose, hips))
     bones = sorted({b for _, p, _ in frames for b in p})
-    clip = Clip(name, T, loop, "smooth")
+    clip = Clip(B.clip(name), T, loop, "smooth")
     full = []
     for t, pose, hips in frames:
         # A bone some keys leave out holds its rest pose there.
         full.append((t, {b: pose.get(b, (0, 0, 0)) for b in bones}, hips))
     clip.frames(full)
-    clip.note = note
+    clip.note = note if B is CHILD_BUILD else note + f" ({B.name}'s arms)"
     return clip
 
 def standing(extra_body=None, hips=STAND_HIPS, hips_rot=None, breathe=0.0):
@@ -701,7 +758,11 @@ def pose_clips():
 
     def p2(u):   # arms crossed
         p, h = standing(breathe=breath(u), extra_body={"Head": (-3, 0, 4 * math.sin(2 * math.pi * u))})
-        arms(p, h, (-0.06, 0.63, 0.10), (1, -0.4, 0.1), left_wrist=(0.06, 0.61, 0.115), left_hint=(-1, -0.4, 0.1))
+        if B is CHILD_BUILD:
+            arms(p, h, (-0.06, 0.63, 0.10), (1, -0.4, 0.1), left_wrist=(0.06, 0.61, 0.115), left_hint=(-1, -0.4, 0.1))
+        else:
+            # Her long forearms cross further: each hand by the other arm.
+            arms(p, h, Own((-0.15, 1.28, 0.13)), (1, -0.4, 0.1), left_wrist=Own((0.15, 1.25, 0.145)), left_hint=(-1, -0.4, 0.1))
         return fingers(p, 50), h
 
     def p3(u):   # hands behind the back, rocking a little
@@ -713,13 +774,13 @@ def pose_clips():
     def p4(u):   # thinking: a hand at the chin, the other arm across the belly
         tilt = 6 + 2 * math.sin(2 * math.pi * u)
         p, h = standing(extra_body={"Head": (4, -8, tilt), "Neck": (4, 0, 0)})
-        arms(p, h, (0.03, 0.79, 0.10), (1, -1, 0.2), left_wrist=(0.07, 0.60, 0.095), left_hint=(-1, -0.5, 0))
+        arms(p, h, Head((0.03, 0.79, 0.10)), (1, -1, 0.2), left_wrist=(0.07, 0.60, 0.095), left_hint=(-1, -0.5, 0))
         return fingers(p, 60), h
 
     def p5(u):   # waving
         x = 0.30 + 0.06 * math.sin(2 * math.pi * u * 2)
         p, h = standing(extra_body={"Head": (0, 0, 4), "Chest": (0, 0, -3)})
-        arms(p, h, (x, 0.96, 0.04), (1, -0.3, -0.2), left_wrist=(-0.17, 0.47, 0.01), left_hint=(-1, 0, -0.3))
+        arms(p, h, Reach((x, 0.96, 0.04)), (1, -0.3, -0.2), left_wrist=Reach((-0.17, 0.47, 0.01)), left_hint=(-1, 0, -0.3))
         return p, h
 
     def p6(u):   # looking around
@@ -745,7 +806,7 @@ def pose_clips():
     def p9(u):   # scratching the head
         x = 0.05 + 0.015 * math.sin(2 * math.pi * u * 3)
         p, h = standing(extra_body={"Head": (0, 0, -10), "Neck": (0, 0, -4)})
-        arms(p, h, (x, 0.99, 0.0), (1, 0.4, -0.1))
+        arms(p, h, Head((x, 0.99, 0.0)), (1, 0.4, -0.1))
         return fingers(p, 40), h
 
     def p10(u):  # stretching up, then down again
@@ -753,7 +814,7 @@ def pose_clips():
         y = lerp(0.47, 0.97, k)
         x = lerp(0.155, 0.13, k)
         p, h = standing(extra_body={"Spine": (-4 * k, 0, 0), "Chest": (-5 * k, 0, 0), "Head": (-10 * k, 0, 0)})
-        arms(p, h, (x, y, 0.02), (1, 0, -0.3))
+        arms(p, h, Reach((x, y, 0.02)), (1, 0, -0.3))
         return fingers(p, 10 * (1 - k)), h
 
     def p11(u):  # shy: swaying, head down and tilted
@@ -786,14 +847,14 @@ def action_clips():
     def cry(u):
         sob = math.sin(2 * math.pi * u * 4)
         p, h = standing(extra_body={"Spine": (6, 0, 0), "Chest": (4 + 2 * sob, 0, 0), "Neck": (10, 0, 0), "Head": (12 + 2 * sob, 0, 0)})
-        arms(p, h, (0.035, 0.80 - 0.008 * sob, 0.085), (1, -1, -0.1))
+        arms(p, h, Head((0.035, 0.80 - 0.008 * sob, 0.085)), (1, -1, -0.1))
         return fingers(p, 35), h
     clips.append(solved_clip("cry", 2.0, True, cycle(2.0, 16, cry), "cry: hands at the eyes, sobbing (upper body)", upper_only=True))
 
     # Scream: a start, arms up by the face, leaning back, then settling.
     def scream(k, settle):
         p, h = standing(extra_body={"Spine": (-8 * k, 0, 0), "Chest": (-6 * k, 0, 0), "Neck": (-6 * k, 0, 0), "Head": (-10 * k, 0, 0)})
-        arms(p, h, (lerp(0.155, 0.12, k), lerp(0.47, 0.86, k), lerp(0.0, 0.09, k)), (1, -0.6, -0.2))
+        arms(p, h, Reach((lerp(0.155, 0.12, k), lerp(0.47, 0.86, k), lerp(0.0, 0.09, k))), (1, -0.6, -0.2))
         return fingers(p, 10 * k), h
     T = 1.4
     clips.append(solved_clip("scream", T, False, [(0, lambda: scream(0, 0)), (0.2, lambda: scream(1, 0)), (0.9, lambda: scream(0.9, 0)),
@@ -804,7 +865,7 @@ def action_clips():
         wag = math.sin(2 * math.pi * u * 3)
         k = smooth(min(1.0, 4 * u)) * smooth(min(1.0, 4 * (1 - u)))
         p, h = standing(extra_body={"Spine": (4 * k, 0, 0), "Chest": (3 * k, -6 * k, 0), "Head": (6 * k, 0, 6 * wag * k)})
-        arms(p, h, (lerp(0.155, 0.20, k), lerp(0.47, 0.80, k), lerp(0.0, 0.20, k) + 0.02 * wag * k), (1, -1, -0.3),
+        arms(p, h, Reach((lerp(0.155, 0.20, k), lerp(0.47, 0.80, k), lerp(0.0, 0.20, k) + 0.02 * wag * k)), (1, -1, -0.3),
              left_wrist=(lerp(-0.155, -0.13, k), 0.50, lerp(0.0, -0.015, k)), left_hint=(-1, 0.1, -0.4))
         return fingers(p, 60 * k), h
     clips.append(solved_clip("anger", 1.6, False, cycle(1.6, 16, anger), "anger: a fist on the hip, wagging a finger (upper body)", upper_only=True))
@@ -850,7 +911,7 @@ def action_clips():
         p.update({"Spine": (-3, 0, 0), "Chest": (-4, 0, 0), "Head": (-18, 0, 0)})
         # Heels up: the ankles rise while the toes stay down.
         legs(p, hips, (-0.07, D["ankle"] + 0.025, -0.01), (0.07, D["ankle"] + 0.025, -0.01), foot=euler(25, 0, 0))
-        arms(p, hips, (0.10, 1.0 + 0.02 * s1, 0.06), (1, 0, -0.2), left_wrist=(-0.10, 1.0 - 0.02 * s1, 0.06))
+        arms(p, hips, Reach((0.10, 1.0 + 0.02 * s1, 0.06)), (1, 0, -0.2), left_wrist=Reach((-0.10, 1.0 - 0.02 * s1, 0.06)))
         return fingers(p, 20), hips
     clips.append(solved_clip("reach_up", 1.6, True, cycle(1.6, 8, reach), "reach up: on tiptoe, arms up high"))
 
@@ -1137,6 +1198,7 @@ ACTIONS = [("cry", "cry", True), ("Scream", "scream", False), ("Anger", "anger",
 
 def controller(name):
     child = name == "child"
+    suffix = "" if child else "_" + name
     if child:
         head = """# The child's state machine. The locomotion sets the parameters every move: "Walk" 0 or 1,
 # "Run" 3 (not running) or 75..100 (damped), "Turn" and "AngleDeltaRad" in radians,
@@ -1259,7 +1321,7 @@ layers:
       # Idle poses: standing still with "pose" set; any move goes back to the locomotion.""")
     for i in range(1, POSES + 1):
         out.append(f"""      - name: Pose{i}
-        clip: pose{i}
+        clip: pose{i}{suffix}
         transitions:
           - {{ to: Fall, when: ["!OnGround", "!Jumping"], seconds: 0.2 }}
           - {{ to: Crawl, when: [Crawl], seconds: 0.3 }}
@@ -1276,7 +1338,7 @@ layers:
       - name: None""")
     for state, clip, loops in ACTIONS:
         out.append(f"      - name: {state}")
-        out.append(f"        clip: {clip}")
+        out.append(f"        clip: {clip}{suffix}")
         if not loops:
             out.append("        transitions:")
             if state == "PickUp":
@@ -1295,7 +1357,14 @@ def main():
                     arm_amp=42, elbow=80, lean=12, run=True, rise=0.025, samples=32)
     clips = [idle_clip(), walk, run, turn_clip("turn_left", -90.0), turn_clip("turn_right", 90.0),
              crawl_clip("crawl_idle", False), crawl_clip("crawl_move", True),
-             jump_clip(), fall_clip(), land_clip(), run_land_clip()] + pose_clips() + action_clips()
+             jump_clip(), fall_clip(), land_clip(), run_land_clip()]
+    # Idle poses and actions are solved for each build: her arms are longer than the child's
+    # scaled, so shared angles would put her hands elsewhere.
+    global B
+    for build in (CHILD_BUILD, Build("caretaker")):
+        B = build
+        clips += pose_clips() + action_clips()
+    B = CHILD_BUILD
     for c in clips:
         c.write()
     for name in ("Child", "Caretaker"):
