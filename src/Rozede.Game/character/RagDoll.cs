@@ -66,7 +66,19 @@ public class RagDoll : Component
 
     protected override void EachPhysicsStep()
     {
-        if (falling) HoldJoints(true);
+        if (!falling) return;
+        HoldJoints(true);
+        // A body's centre of mass is its object's origin, here the joint end of the bone, where
+        // gravity has no lever: give it the turn it would have about the middle of the limb.
+        var g = Physics.gravity;
+        foreach (var p in parts)
+        {
+            if (p.bone == null || p.body == null) continue;
+            var shape = p.bone.GetComponent<Shape>();
+            if (shape == null) continue;
+            var lever = Vector3.Transform(shape.center, p.bone.rotation);
+            p.body.AddTorque(Vector3.Cross(lever, g * p.body.mass));
+        }
     }
 
     // Before drawing too, so the joints never show a gap.
