@@ -116,22 +116,22 @@ public static class StaticBatcher
         foreach (var group in order)
         {
             var key = group.key;
-            var acc = new Accumulator();
+            var acc = new MeshBuilder();
             StaticBatch current = null;
             foreach (var r in groups[group])
             {
                 var mesh = MeshOf(r);
                 if (current != null && acc.VertexCount + mesh.vertices.Length > MaxVertices)
                 {
-                    result.Add(acc.Finish(current));
-                    acc = new Accumulator();
+                    result.Add(Finish(acc, current));
+                    acc = new MeshBuilder();
                     current = null;
                 }
                 current ??= new StaticBatch { Key = key, Mesh = new MeshData() };
                 acc.Append(mesh, r.transform.localToWorldMatrix, r.material.baseColor);
                 current.Sources.Add(r);
             }
-            if (current != null) result.Add(acc.Finish(current));
+            if (current != null) result.Add(Finish(acc, current));
         }
         return result;
     }
@@ -152,53 +152,12 @@ public static class StaticBatcher
         return (x << 32) ^ (z & 0xFFFFFFFF);
     }
 
-    sealed class Accumulator
+    static StaticBatch Finish(MeshBuilder acc, StaticBatch b)
     {
-        readonly List<Vector3> v = new();
-        readonly List<Vector3> n = new();
-        readonly List<Vector2> uv = new();
-        readonly List<Color> col = new();
-        readonly List<int> tri = new();
-        public int VertexCount => v.Count;
-
-        public void Append(MeshData m, Matrix4x4 world, Color tint)
-        {
-            int first = v.Count;
-            Matrix4x4.Invert(world, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            bool mirrored = world.GetDeterminant() < 0;
-            var normals = NormalsOf(m);
-            for (int i = 0; i < m.vertices.Length; i++)
-            {
-                v.Add(Vector3.Transform(m.vertices[i], world));
-                var nn = normals[i];
-                n.Add(MathX.NormalizedOrZero(Vector3.TransformNormal(nn, normalMatrix)));
-                uv.Add(m.uvs != null && i < m.uvs.Length ? m.uvs[i] : Vector2.Zero);
-                col.Add(m.colors != null && i < m.colors.Length ? m.colors[i] * tint : tint);
-            }
-            var t = m.triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                // A mirroring scale turns the winding over; swap two corners to keep fronts in front.
-                tri.Add(first + t[i]);
-                tri.Add(first + (mirrored ? t[i + 2] : t[i + 1]));
-                tri.Add(first + (mirrored ? t[i + 1] : t[i + 2]));
-            }
-        }
-
-        public StaticBatch Finish(StaticBatch b)
-        {
-            var m = b.Mesh;
-            m.vertices = v.ToArray();
-            m.normals = n.ToArray();
-            m.uvs = uv.ToArray();
-            m.colors = col.ToArray();
-            m.triangles = tri.ToArray();
-            m.MarkChanged();
-            var (c, e) = PrimitiveMeshes.Bounds(m);
-            b.BoundsCentre = c;
-            b.BoundsExtents = e;
-            return b;
-        }
+        acc.Into(b.Mesh);
+        var (c, e) = PrimitiveMeshes.Bounds(b.Mesh);
+        b.BoundsCentre = c;
+        b.BoundsExtents = e;
+        return b;
     }
 }

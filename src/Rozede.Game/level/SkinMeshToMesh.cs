@@ -28,7 +28,7 @@ public class SkinMeshToMesh : Component
 
         var baked = new MeshData();
         Material first = null;
-        var acc = new Combiner();
+        var acc = new MeshBuilder();
         foreach (var r in renderers)
         {
             if (!r.enabled || r.material == null) continue;
@@ -59,48 +59,5 @@ public class SkinMeshToMesh : Component
             baseColor = Color.white, texture = m.texture, tiling = m.tiling, alpha = m.alpha,
             emission = m.emission, unlit = m.unlit, doubleSided = m.doubleSided,
         };
-    }
-
-    sealed class Combiner
-    {
-        readonly List<Vector3> v = new();
-        readonly List<Vector3> n = new();
-        readonly List<Vector2> uv = new();
-        readonly List<Color> col = new();
-        readonly List<int> tri = new();
-
-        public void Append(MeshData m, Matrix4x4 toBaked, Color tint)
-        {
-            int first = v.Count;
-            Matrix4x4.Invert(toBaked, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            bool mirrored = toBaked.GetDeterminant() < 0;
-            for (int i = 0; i < m.vertices.Length; i++)
-            {
-                v.Add(Vector3.Transform(m.vertices[i], toBaked));
-                var nn = m.normals != null && i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
-                n.Add(MathX.NormalizedOrZero(Vector3.TransformNormal(nn, normalMatrix)));
-                uv.Add(m.uvs != null && i < m.uvs.Length ? m.uvs[i] : Vector2.Zero);
-                col.Add(m.colors != null && i < m.colors.Length ? m.colors[i] * tint : tint);
-            }
-            var t = m.triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                // A mirroring scale turns the winding over: swap two corners to keep fronts in front.
-                tri.Add(first + t[i]);
-                tri.Add(first + (mirrored ? t[i + 2] : t[i + 1]));
-                tri.Add(first + (mirrored ? t[i + 1] : t[i + 2]));
-            }
-        }
-
-        public void Into(MeshData d)
-        {
-            d.vertices = v.ToArray();
-            d.normals = n.ToArray();
-            d.uvs = uv.ToArray();
-            d.colors = col.ToArray();
-            d.triangles = tri.ToArray();
-            d.MarkChanged();
-        }
     }
 }
