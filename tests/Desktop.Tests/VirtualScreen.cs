@@ -20,7 +20,7 @@ public static class VirtualScreen
             if (!OperatingSystem.IsLinux()) return "window tests drive an X display and run on Linux only";
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
             if (OnPath("Xvfb") != null) return null;
-            return "no DISPLAY and no Xvfb (install the xvfb package; CI does): window tests skipped";
+            return "no DISPLAY and no Xvfb: install the xvfb package (.ci/run does) to run the window tests";
         }
     }
 
@@ -32,6 +32,8 @@ public static class VirtualScreen
             lock (gate)
             {
                 if (display != null) return display;
+                var why = Unavailable;
+                if (why != null) throw new InvalidOperationException(why);
                 var env = Environment.GetEnvironmentVariable("DISPLAY");
                 if (!string.IsNullOrEmpty(env)) return display = env;
                 display = StartXvfb();
@@ -77,12 +79,8 @@ public static class VirtualScreen
     }
 }
 
-/// <summary>A test that opens real windows; skipped, with the reason, where no screen can be had.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        var why = VirtualScreen.Unavailable;
-        if (why != null) Skip = why;
-    }
-}
+/// <summary>
+/// A test that opens real windows. It always runs: where no screen can be had it fails with the
+/// reason (CI installs Xvfb), since a skipped window test would check nothing.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute { }
