@@ -193,7 +193,8 @@ public class CameraBrain : Component
         if (blending)
         {
             blendElapsed += dt > 0f ? dt : 0f;
-            if (blendElapsed >= blend.time) { blending = false; outgoing = null; }
+            // A blend due this frame ends this frame, whatever the sum of frame times rounds to.
+            if (blendElapsed >= blend.time - 1e-4f) { blending = false; outgoing = null; }
         }
         if (active == null) shown = output;
         else if (blending) shown = CameraState.Lerp(fromState, active.State, blend.Evaluate(blendElapsed / blend.time));
