@@ -49,4 +49,25 @@ public class CutsceneWindowTests
         Assert.True(plateShown > 5000 && ink > 150, $"skip plate {plateShown} px, label {ink} px");
         Assert.True(plateBefore < 1500 && plateSkipped < 1500, $"plate pixels before {plateBefore}, after the skip {plateSkipped}");
     }
+
+    [WindowFact]
+    public void The_failed_panel_draws_above_an_opaque_fade_overlay()
+    {
+        using var dir = new TempDir();
+        var shot = dir["failed.png"];
+        // A load fade starts opaque and waits a second; the failure freezes time on it.
+        var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=0", "--frames", "90",
+            "--invoke", "60:HUD/Fading:Fading.DoFadingDo()", "--invoke", "62:HUD:UIManager.MissionFailed()", "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var p = Picture.Load(shot);
+        static bool Dark(Rgb c) => c.Luma < 25f;
+        static bool Title(Rgb c) => c.R > 220 && c.G > 80 && c.G < 140 && c.B > 70 && c.B < 125;
+        static bool ButtonPlate(Rgb c) => c.R > 220 && c.G > 160 && c.G < 200 && c.B < 80;
+        int floor = p.CountWhere(Dark, 600, 500, 1280, 720);
+        Assert.True(floor > 680 * 220 * 9 / 10, $"only {floor} dark pixels: the room shows through the overlay");
+        int title = p.CountWhere(Title, 600, 190, 820, 240);
+        int plates = p.CountWhere(ButtonPlate, 400, 390, 880, 465);
+        Assert.True(title > 1500, $"title pixels {title}");
+        Assert.True(plates > 15000, $"button plate pixels {plates}");
+    }
 }
