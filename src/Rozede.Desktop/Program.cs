@@ -93,6 +93,7 @@ public static class Program
         {
             // The window and GL context come up while the scenes load on a worker thread: both
             // take a good part of the start. raylib stays on this thread.
+            UiFonts.Prepare(content);
             var starting = Task.Run(() => Start(options, cmd, stderr));
             var size = cmd.Size ?? (1280, 720);
             window = GameWindow.Open(new WindowOptions
@@ -107,6 +108,8 @@ public static class Program
                 // Scripted input and timed calls name frames: play them on the virtual clock.
                 FixedFrameTime = cmd.Input != null || cmd.Invokes.Count > 0 ? 1f / 60f : null,
             });
+            // Fonts and the driver's shader builds fill part of the wait for the scenes.
+            if (window.Report.Error == null) window.WarmUp();
             host = starting.GetAwaiter().GetResult();
             if (host == null) { window.Close(); return 1; }
             if (window.Report.Error != null)
