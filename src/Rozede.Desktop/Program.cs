@@ -240,7 +240,7 @@ public static class Program
         double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
         var s = r.LastStats;
         return FormattableString.Invariant(
-            $"timings startup-ms={r.StartupMs:0} main-to-scene-ms={sceneReadyMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} init-window-ms={r.InitWindowMs:0} renderer-ms={r.RendererMs:0} frames={ms.Length} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
+            $"timings startup-ms={r.StartupMs:0} main-to-scene-ms={sceneReadyMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} init-window-ms={r.InitWindowMs:0} renderer-ms={r.RendererMs:0} frames={ms.Length} presented={r.Presented} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
     }
 
     static void ReportStartFailure(TextWriter stderr, string what, Exception ex)

@@ -42,6 +42,8 @@ public sealed class WindowReport
     /// <summary>Of that: the native window and GL context, then the renderer (shaders) and audio.</summary>
     public double InitWindowMs { get; set; }
     public double RendererMs { get; set; }
+    /// <summary>Frames drawn and shown.</summary>
+    public int Presented { get; set; }
     /// <summary>Wall time of each frame, in milliseconds, from loop top to loop top.</summary>
     public List<double> FrameMs { get; } = new();
     public RenderStats LastStats { get; set; }
@@ -187,6 +189,7 @@ public sealed class GameWindow
                 }
                 finally { Raylib.EndDrawing(); }
                 report.LastStats = renderer.Stats;
+                report.Presented++;
                 if (first)
                 {
                     first = false;
