@@ -60,7 +60,7 @@ public class TimelinePlayer : Component
         }
     }
 
-    [NotSerialized] public PlayState state;
+    public PlayState state { get; private set; }
     public double duration => playableAsset?.Duration ?? 0;
 
     /// <summary>Playback time in seconds. Setting it seeks: a playing or paused timeline is evaluated there at once.</summary>
