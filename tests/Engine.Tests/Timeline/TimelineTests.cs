@@ -249,6 +249,29 @@ tracks:
         NoErrors();
     }
 
+    sealed class StepCounter : EngineSystem
+    {
+        public int Steps;
+        public Action OnFirst;
+        public override void Simulate(float fixedStep)
+        {
+            if (Steps++ == 0) OnFirst?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_first_cutscene_started_while_systems_run_does_not_run_a_system_twice()
+    {
+        // Goals start cutscenes from trigger callbacks, inside the physics system's step.
+        var counter = new StepCounter { OnFirst = () => player.Play() };
+        rt.Systems.Add(counter);
+        Frames(6);                                  // 0.1 s: five fixed steps of 0.02 s
+        Assert.Equal(5, counter.Steps);
+        Assert.Equal(PlayState.Playing, player.state);
+        Frames(60);
+        Assert.Equal(new[] { "A" }, fired);         // and the timeline goes on from the next frame
+    }
+
     [Fact]
     public void Transform_keys_interpolate_and_hold_the_last_key()
     {
