@@ -164,6 +164,14 @@ public static class Program
         foreach (var kv in cmd.BuildSettingOverrides) BuildSettings.Override(kv.Key, kv.Value);
         // The desktop's browser, dialogs, reminders and ad network, before any scene asks for them.
         if (!cmd.Headless) DesktopPlatform.Install(host.Runtime);
+        else
+        {
+            // The window's simulated network without the window: a fixed seed keeps runs repeatable.
+            var ads = new HeadlessAdNetwork(seed: 1);
+            ads.UseBuildSettings();
+            ads.EnsurePump(host.Runtime);
+            AdMediation.Sdk = ads;
+        }
         try
         {
             if (cmd.Scene != null) host.LoadScene(cmd.Scene);
