@@ -30,6 +30,15 @@ static class X11Errors
 
     [DllImport(Lib)] static extern IntPtr XSetErrorHandler(ErrorHandler handler);
     [DllImport(Lib)] static extern IntPtr XSetIOErrorHandler(IOErrorHandler handler);
+    [DllImport(Lib)] static extern IntPtr XOpenDisplay(string name);
+    [DllImport(Lib)] static extern int XCloseDisplay(IntPtr display);
+    [DllImport(Lib)] static extern bool XQueryExtension(IntPtr display, string name, out int major, out int firstEvent, out int firstError);
+
+    // GLX's errors for a drawable or window that is gone: GLXBadDrawable, GLXBadCurrentWindow,
+    // GLXBadCurrentDrawable, GLXBadWindow, counted from the extension's first error code.
+    static readonly int[] glxGone = { 2, 5, 11, 12 };
+    static int glxFirstError = -1;
+    static bool reportedOther;
 
     // Held here: native code keeps only the function pointers.
     static readonly ErrorHandler onError = OnError;
@@ -48,6 +57,14 @@ static class X11Errors
         if (installed || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         try
         {
+            // Extension error codes are the server's, the same on every connection: ask once
+            // here, since an error handler may not talk to the server.
+            var d = XOpenDisplay(null);
+            if (d != IntPtr.Zero)
+            {
+                if (XQueryExtension(d, "GLX", out _, out _, out int first)) glxFirstError = first;
+                XCloseDisplay(d);
+            }
             XSetErrorHandler(onError);
             XSetIOErrorHandler(onIOError);
             installed = true;
@@ -57,8 +74,18 @@ static class X11Errors
 
     static int OnError(IntPtr display, ref XErrorEvent e)
     {
-        // GL extension errors on a destroyed drawable count too (GLXBadDrawable and the like).
-        if (e.errorCode == BadWindow || e.errorCode == BadDrawable || e.errorCode >= FirstExtensionError) WindowLost = true;
+        int code = e.errorCode;
+        if (code == BadWindow || code == BadDrawable || (glxFirstError >= FirstExtensionError && Array.IndexOf(glxGone, code - glxFirstError) >= 0))
+        {
+            WindowLost = true;
+            return 0;
+        }
+        // Anything else would have ended the game before; go on, and say so once.
+        if (!reportedOther)
+        {
+            reportedOther = true;
+            Console.Error.WriteLine($"Rozede: X error {code} on request {e.requestCode}.{e.minorCode} (ignored)");
+        }
         return 0;
     }
 

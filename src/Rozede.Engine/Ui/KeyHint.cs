@@ -18,6 +18,7 @@ public sealed class KeyHint : Component
 
     string plain;
     string shown;
+    string shownKey;
 
     protected internal override void WhenEnabled()
     {
@@ -31,10 +32,13 @@ public sealed class KeyHint : Component
         // Text set by someone else since our last write becomes the new plain text.
         if (shown != null && label.text != shown) plain = label.text;
         var mixer = InputMixer.For(Runtime.Current);
-        var key = mixer.LastDevice == InputDevice.Keyboard ? mixer.Map?.Button(buttonName)?.Keys.FirstOrDefault() : null;
+        var keys = mixer.LastDevice == InputDevice.Keyboard ? mixer.Map?.Button(buttonName)?.Keys : null;
+        var key = keys != null && keys.Count > 0 ? keys[0] : null;
+        if (shown != null && key == shownKey && label.text == shown) return;
         var text = key == null ? plain : $"{plain}{(onNewLine ? "\n" : " ")}({KeyName(key)})";
         if (label.text != text) label.text = text;
         shown = text;
+        shownKey = key;
     }
 
     /// <summary>A key's name for players: "LeftShift" reads "Shift", "KpEnter" reads "Kp Enter", "Left" stays.</summary>
