@@ -56,8 +56,14 @@ public static class Program
             }
         }
 
+        // A run installs its own ad network; one run in a process must not leave it to the next.
+        var previousAds = AdMediation.Sdk;
         try { return Play(cmd, stdout, stderr, logWriter); }
-        finally { if (ownLogWriter) logWriter.Dispose(); }
+        finally
+        {
+            AdMediation.Sdk = previousAds;
+            if (ownLogWriter) logWriter.Dispose();
+        }
     }
 
     static int Play(HostCommand cmd, TextWriter stdout, TextWriter stderr, TextWriter logWriter)

@@ -60,6 +60,19 @@ public class EscapeAndQuitTests : IDisposable
     }
 
     [Fact]
+    public void Esc_closes_the_goal_panel_the_way_its_close_button_does()
+    {
+        host.LoadScene("Controller");
+        host.Step(5);
+        SceneObject.FindFirstOfType<InfoManager>().OnClick_InfoShow();
+        Assert.True(Active("Panels/InfoPanel"));
+        Escape();
+        Assert.False(Active("Panels/InfoPanel"));
+        Assert.True(Active("Panels/InfoButton"));
+        Assert.False(Active("Panels/PausePanel"));
+    }
+
+    [Fact]
     public void The_pause_panel_leads_to_the_main_menu_with_time_running_again()
     {
         host.LoadScene("Controller");
