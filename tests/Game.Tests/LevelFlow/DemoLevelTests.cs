@@ -40,6 +40,8 @@ public class DemoLevelTests : IDisposable
         var player = host.Runtime.FindPathAnyState("Player").transform;
         var line = host.Runtime.FindPathAnyState("Dialogue/Box/Text").GetComponent<TextLabel>();
         var lines = new List<string>();
+        var goalText = host.Runtime.FindPathAnyState("Panels/InfoPanel/Goal").GetComponent<TextLabel>();
+        var goalTexts = new List<string>();
         bool lockedWhileTalking = true;
 
         for (int f = 0; f < 960; f++)
@@ -50,6 +52,7 @@ public class DemoLevelTests : IDisposable
             if (refused == null && message.sceneObject.activeInHierarchy && message.text.StartsWith("First Complete ")) refused = message.text;
             if (countdown.activeInHierarchy) countdownTexts.Add(countdown.GetComponent<TextLabel>().text);
             if (System.Numerics.Vector3.Distance(player.position, spot.position) < 0.01f) placedAtTeddy = true;
+            if (goalText.sceneObject.activeInHierarchy && (goalTexts.Count == 0 || goalTexts[^1] != goalText.text)) goalTexts.Add(goalText.text);
             if (DialogueManager.Instance.IsDialoging)
             {
                 if (lines.Count == 0 || !line.text.StartsWith(lines[^1], StringComparison.Ordinal)) lines.Add(line.text);
@@ -68,6 +71,8 @@ public class DemoLevelTests : IDisposable
             "Quick, back to bed before she sees us!",
         }, lines);
         Assert.True(lockedWhileTalking, "the child could move during the conversation");
+        // The goal panel shows the goal that waits now, the door last once the teddy is found.
+        Assert.Equal(new[] { "Walk to the rug", "Find the teddy under the rug", "Hide by the door" }, goalTexts);
         Assert.Superset(new HashSet<string> { "3", "2", "1" }, countdownTexts);
         Assert.True(placedAtTeddy, "the child was never placed on the teddy's marker");
         Assert.Contains(host.Log, e => e.Text == "Action: Rozi doing PickUp");
