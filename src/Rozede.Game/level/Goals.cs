@@ -29,8 +29,10 @@ public partial class Goals : TriggerEvents
         }
     }
     static string currentDescription = "";
-    /// <summary>Goals whose description may be the current one: enabled, not completed, in the order they were enabled.</summary>
-    static readonly List<Goals> waiting = new();
+    // Goals whose description may be the current one: enabled, not completed, in the order they
+    // were enabled; one list per runtime, so a world left over from elsewhere never hands its text over.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<Goals>> waitingPerRuntime = new();
+    static List<Goals> waiting => waitingPerRuntime.GetValue(Runtime.Current, _ => new List<Goals>());
     static Goals current;
 
     /// <summary>Raised when <see cref="CurrentGoalDescription"/> changes (the goal-info panel follows it).</summary>
