@@ -42,14 +42,20 @@ public class DemoLevelTests : IDisposable
         var lines = new List<string>();
         bool lockedWhileTalking = true;
 
-        for (int f = 0; f < 960; f++)
+        bool ovenOpened = false;
+        for (int f = 0; f < 1200; f++)
         {
             host.Step();
-            foreach (var n in new[] { "WalkToRug", "FindTeddy", "HideByDoor" })
+            foreach (var n in new[] { "WalkToRug", "FindTeddy", "HideByDoor", "WarmMilk" })
                 if (Goal(n).GoalCompleted && !order.Contains(n)) order.Add(n);
             if (refused == null && message.sceneObject.activeInHierarchy && message.text.StartsWith("First Complete ")) refused = message.text;
             if (countdown.activeInHierarchy) countdownTexts.Add(countdown.GetComponent<TextLabel>().text);
             if (System.Numerics.Vector3.Distance(player.position, spot.position) < 0.01f) placedAtTeddy = true;
+            var oven = host.Runtime.FindPathAnyState("Activities/Kitchen/WarmMilk/Oven");
+            if (oven.activeInHierarchy)
+            {
+                ovenOpened = true;
+            }
             if (DialogueManager.Instance.IsDialoging)
             {
                 if (lines.Count == 0 || !line.text.StartsWith(lines[^1], StringComparison.Ordinal)) lines.Add(line.text);
@@ -58,7 +64,12 @@ public class DemoLevelTests : IDisposable
             }
         }
 
-        Assert.Equal(new[] { "WalkToRug", "FindTeddy", "HideByDoor" }, order);
+        Assert.Equal(new[] { "WalkToRug", "FindTeddy", "HideByDoor", "WarmMilk" }, order);
+        // After the talk she heats the oven by tapping until its gauge is full; it then closes.
+        Assert.True(ovenOpened, "the oven mini-game never opened");
+        Assert.Equal(100f, host.Runtime.FindPathAnyState("Activities/Kitchen/WarmMilk/Oven").GetComponent<OvenMinigame>().progressBar.value);
+        Assert.False(host.Runtime.FindPathAnyState("Activities/Kitchen/WarmMilk/Oven").activeSelf);
+        Assert.Contains(host.Log, e => e.Text == "Mini-game won: Oven");
         Assert.Equal("First Complete Find the teddy under the rug", refused);
         // By the door the child talks to her teddy, fully typed line by line, before the level ends.
         Assert.Equal(new[]
