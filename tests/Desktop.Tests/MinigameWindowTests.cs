@@ -90,15 +90,19 @@ public class MinigameWindowTests
     {
         using var dir = new TempDir();
         var pic = Yard(dir, "FuseBox", 100,
-            "50 click FuseBox/UI/Board/Wire1\n60 axis Horizontal 1\n64 axis Horizontal 0\n70 press Action\n72 release Action\n");
+            "50 click FuseBox/UI/Board/Wire1\n60 press Action\n62 release Action\n70 axis Horizontal 1\n74 axis Horizontal 0\n");
         var red = new Rgb(0xE0, 0x41, 0x3A);
         // Wire 1 cut: red above and below, a gap in the middle.
         Assert.True(pic.CountNear(red, 40, 295, 230, 330, 330) > 300, "no upper piece of the red wire");
         Assert.True(pic.CountNear(red, 40, 295, 340, 330, 380) < 30, "the red wire is not cut");
-        // Wire 2 (yellow) picked with the keys and cut with E.
+        // The pick moves on to wire 2 (yellow), which E cuts; the keys then pick wire 4 (green).
         var yellow = new Rgb(0xF2, 0xB6, 0x32);
         Assert.True(pic.CountNear(yellow, 40, 385, 340, 420, 380) < 30, "the yellow wire is not cut");
         Assert.True(pic.CountNear(new Rgb(0x3B, 0x8F, 0xE0), 40, 485, 340, 515, 380) > 100, "the blue wire should be whole");
+        // The pick's pale frame stands around the green wire, not the blue one.
+        float board = pic.Mean(530, 250, 545, 300).Luma;
+        Assert.True(pic.Mean(560, 250, 575, 300).Luma > board + 15, "no pick frame around the green wire");
+        Assert.True(pic.Mean(465, 250, 480, 300).Luma < board + 5, "the pick frame is still on the blue wire");
     }
 
     [WindowFact]
