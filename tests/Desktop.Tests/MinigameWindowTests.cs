@@ -122,6 +122,25 @@ public class MinigameWindowTests
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
     }
 
+    [WindowFact]
+    public void Holding_the_GO_pedal_with_the_real_mouse_drives_the_car_to_the_flag()
+    {
+        if (Which("xdotool") == null) Assert.Fail("xdotool is needed to move the real mouse (CI installs it)");
+        using var dir = new TempDir();
+        var log = dir["log.txt"];
+        using var game = GameProcess.Start(dir["data"], "--scene", "MiniGames", "--invoke", "20:CarRide.SetActive(true)", "--log", log);
+        WaitFor(game, log, "Mini-game started: CarRide");
+        Thread.Sleep(500);
+        Xdo("mousemove", "1167", "620");
+        Thread.Sleep(150);
+        Xdo("mousedown", "1");
+        try { WaitFor(game, log, "Mini-game won: CarRide"); }
+        finally { Xdo("mouseup", "1"); }
+        Assert.True(X11.RequestClose(VirtualScreen.Display, "Rozede", TimeSpan.FromSeconds(30), () => !game.HasExited), "no window titled Rozede");
+        var (code, stdout, stderr) = game.WaitForExit();
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+    }
+
     static void Click(int x, int y)
     {
         Xdo("mousemove", x.ToString(), y.ToString());
