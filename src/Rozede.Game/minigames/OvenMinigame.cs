@@ -24,6 +24,8 @@ public class OvenMinigame : Component
 
     protected override void BeforeFirstFrame()
     {
+        if (focus == null) DebugLog.Warning("OvenMinigame: no focus (CameraFocus) is set; the camera does not frame the oven.", this);
+        if (tapHereButton == null) DebugLog.Warning("OvenMinigame: no tapHereButton is set; bind OnClick_TapHere to something the player can press.", this);
         if (progressBar == null)
         {
             DebugLog.Error("OvenMinigame: no progressBar (RadialSlider) is set, so the gauge cannot fill.", this);

@@ -535,4 +535,38 @@ public class MinigameTests : IDisposable
         ev.Lose();
         Assert.Equal(new[] { "start", "win", "start", "lose" }, j.Calls);
     }
+
+    // ---- missing references ----
+
+    public static TheoryData<string, string> BareGames => new()
+    {
+        { nameof(OvenMinigame), "OvenMinigame: no progressBar" },
+        { nameof(RadialSlider), "RadialSlider: no loadingBar" },
+        { nameof(ChaseMinigame), "ChaseMinigame: no txtTimer" },
+        { nameof(CarMinigame), "CarMinigame: no carCamera" },
+        { nameof(ToyCar), "ToyCar: no finish" },
+        { nameof(LaptopMinigame), "LaptopMinigame: no glitchImage" },
+        { nameof(ElectricMiniGame), "ElectricMiniGame: no hand" },
+        { nameof(WireBoard), "WireBoard: no miniGame" },
+        { nameof(AutoSlider), "AutoSlider: no slider" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BareGames))]
+    public void A_mini_game_without_its_references_says_which_one_and_plays_on(string type, string line)
+    {
+        var o = w.Obj(s, "Bare", active: false);
+        var c = o.AddComponent(typeof(GameManager).Assembly.GetType("Rozede.Game." + type)!);
+        Start();
+        o.SetActive(true);
+        w.Frames(2);
+        // Every public operation a scene could bind, as a level builder's events would call them.
+        foreach (var m in c.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void) && !m.IsSpecialName) m.Invoke(c, null);
+        w.Frames(150);
+        o.SetActive(false);
+        w.Frames(2);
+        Assert.Contains(w.Lines, t => t.StartsWith(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log, e => e.Text.Contains("Exception"));
+    }
 }
