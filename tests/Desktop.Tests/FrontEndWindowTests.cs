@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using static Rozede.Desktop.Tests.RealInput;
 
 namespace Rozede.Desktop.Tests;

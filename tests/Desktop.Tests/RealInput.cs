@@ -2,9 +2,10 @@ using System.Diagnostics;
 
 namespace Rozede.Desktop.Tests;
 
-/// <summary>Real input for window tests: the X mouse moved and pressed by xdotool, and waits on the game's log.</summary>
+/// <summary>The real mouse and keyboard on the virtual screen (xdotool), and waiting on a running game's log.</summary>
 public static class RealInput
 {
+    /// <summary>A left click at a screen point, held across a few frames.</summary>
     public static void Click(int x, int y)
     {
         // The window sits at the screen's origin on the bare virtual screen.
@@ -37,6 +38,7 @@ public static class RealInput
         Assert.Fail($"never saw '{line}' in the log\n{(File.Exists(log) ? Read(log) : "(no log)")}\n{game.Err}");
     }
 
+    /// <summary>A file the game is still writing.</summary>
     public static string Read(string file)
     {
         using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

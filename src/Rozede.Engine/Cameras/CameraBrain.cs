@@ -193,7 +193,8 @@ public class CameraBrain : Component
         if (blending)
         {
             blendElapsed += dt > 0f ? dt : 0f;
-            if (blendElapsed >= blend.time) { blending = false; outgoing = null; }
+            // A blend due this frame ends this frame, whatever the sum of frame times rounds to.
+            if (blendElapsed >= blend.time - 1e-4f) { blending = false; outgoing = null; }
         }
         if (active == null) shown = output;
         else if (blending) shown = CameraState.Lerp(fromState, active.State, blend.Evaluate(blendElapsed / blend.time));
@@ -203,10 +204,11 @@ public class CameraBrain : Component
         {
             var o = overrides[^1];
             var a = shown;
-            if (o.camA != null) { o.camA.UpdateCameraState(dt); a = o.camA.State; }
+            // A rig the priority choice already moved this step is not moved twice.
+            if (o.camA != null) { if (o.camA != active) o.camA.UpdateCameraState(dt); a = o.camA.State; }
             if (o.camB != null && o.weightB > 0f)
             {
-                o.camB.UpdateCameraState(dt);
+                if (o.camB != active && o.camB != o.camA) o.camB.UpdateCameraState(dt);
                 shown = CameraState.Lerp(a, o.camB.State, o.weightB);
             }
             else shown = a;
