@@ -64,16 +64,4 @@ public class FrontEndWindowTests
         var (code, stdout, stderr) = game.WaitForExit();
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
     }
-
-    static void Click(int x, int y)
-    {
-        // The window sits at the screen's origin on the bare virtual screen.
-        Xdo("mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(150);
-        // Held across a few frames: the game samples the button once a frame.
-        Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        Xdo("mouseup", "1");
-        Thread.Sleep(250);
-    }
 }

@@ -5,6 +5,19 @@ namespace Rozede.Desktop.Tests;
 /// <summary>The real mouse and keyboard on the virtual screen (xdotool), and waiting on a running game's log.</summary>
 public static class RealInput
 {
+    /// <summary>A left click at a screen point, held across a few frames.</summary>
+    public static void Click(int x, int y)
+    {
+        // The window sits at the screen's origin on the bare virtual screen.
+        Xdo("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        // Held across a few frames: the game samples the button once a frame.
+        Xdo("mousedown", "1");
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+        Thread.Sleep(250);
+    }
+
     public static void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
