@@ -102,6 +102,8 @@ public class CommandLineTests
         { new[] { "--log" }, "--log needs a value" },
         { new[] { "--log", "a.txt", "--log", "b.txt" }, "--log was given twice" },
         { new[] { "--watch" }, "--watch needs a value" },
+        { new[] { "--record" }, "--record needs a value" },
+        { new[] { "--record", "a.input", "--record", "b.input" }, "--record was given twice" },
         { new[] { "--input", "missing.txt" }, "cannot read input file 'missing.txt'" },
         { new[] { "--input", "bad.txt" }, "bad.txt line 2: unknown event 'hop'" },
         { new[] { "--build-setting", "AdFillRate" }, "--build-setting expects NAME=VALUE" },
@@ -282,6 +284,24 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Record_writes_the_runs_input_in_the_input_format_and_it_plays_back_the_same()
+    {
+        var input = game.Write("moves.txt", "2 click \"HUD/Start Button\"\n3 press Jump\n3 axis \"Mouse X\" 0.5\n4 release Jump\n");
+        var record = Path.Combine(Path.GetDirectoryName(input)!, "sub", "run.input");
+        var first = game.Run("--headless", "--frames", "5", "--input", input, "--record", record, "--log", "-");
+        Assert.Equal(0, first.code);
+        var lines = File.ReadAllLines(record).Where(l => !l.StartsWith('#')).ToArray();
+        Assert.Equal(new[] { "2 click \"HUD/Start Button\"", "3 press Jump", "3 axis \"Mouse X\" 0.5", "4 release Jump" }, lines);
+
+        var again = game.Run("--headless", "--frames", "5", "--input", record, "--log", "-");
+        Assert.Equal(first.stdout, again.stdout);
+
+        var bad = game.Run("--headless", "--frames", "1", "--record", Path.Combine(input, "under-a-file.input"));
+        Assert.Equal(2, bad.code);
+        Assert.Contains("cannot write the record file", bad.stderr);
+    }
+
+    [Fact]
     public void Invokes_run_on_their_frame_and_a_target_that_does_not_resolve_is_logged()
     {
         var (code, stdout, _) = game.Run("--headless", "--frames", "5", "--log", "-", "--dump-settings",
@@ -302,12 +322,12 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_frames_a_headless_run_lasts_until_the_game_quits()
+    public async Task Without_frames_a_headless_run_lasts_until_the_game_quits()
     {
         // Guard against a run that never ends: a failure here must not hang the suite.
         var run = Task.Run(() => game.Run("--headless", "--log", "-", "--invoke", "6:SwitchProbe.QuitNow()"));
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "the run did not stop after the game asked to quit");
-        var (code, stdout, _) = run.Result;
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the run did not stop after the game asked to quit");
+        var (code, stdout, _) = await run;
         Assert.Equal(0, code);
         Assert.Equal(new[] { "[f1] info probe sees Level=-1", "[f6] info quitting" }, stdout);
     }
