@@ -184,10 +184,15 @@ public static class MathX
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 }
 
-/// <summary>The shared game random source. Tests seed it for repeatable runs.</summary>
+/// <summary>
+/// The shared game random source. Hosts on a virtual clock seed it with a fixed value, so the same
+/// switches and input give the same run; free play in a window draws a fresh seed.
+/// </summary>
 public static class GameRandom
 {
-    static Random rng = new();
+    /// <summary>The seed of headless and scripted runs unless a host picks another.</summary>
+    public const int DefaultSeed = 17;
+    static Random rng = new(DefaultSeed);
     public static void Seed(int seed) => rng = new Random(seed);
     /// <summary>Integer in [min, maxExclusive).</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);

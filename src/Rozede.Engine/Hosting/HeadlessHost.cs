@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
         if (options.FrameRate <= 0) throw new ArgumentOutOfRangeException(nameof(options), "FrameRate must be positive.");
         FrameTime = 1f / options.FrameRate;
         Application.Reset();
+        GameRandom.Seed(options.RandomSeed);
 
         Runtime = new Runtime();
         Runtime.Current = Runtime;

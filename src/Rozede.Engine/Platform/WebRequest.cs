@@ -85,13 +85,46 @@ public sealed class WebRequest : IDisposable
         var rt = Runtime.Current;
         return new WaitUntil(() =>
         {
-            if (rt.VirtualClock && !task.IsCompleted)
-            {
-                try { task.Wait(); } catch (AggregateException) { }
-            }
+            if (rt.VirtualClock && !task.IsCompleted) BlockWithinBudget(rt);
             return IsDone;
         });
     }
+
+    // Seconds each virtual-clock runtime has spent blocked on requests.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<double>> blocked = new();
+
+    /// <summary>Seconds the requests of this runtime have held its frames up so far (virtual clock only).</summary>
+    public static double BlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Value : 0;
+
+    /// <summary>
+    /// On a virtual clock the frame waits for the reply so runs repeat, but slow servers must not
+    /// stretch a run without end: all requests of a run share WebBlockingBudgetSeconds (5) of
+    /// waiting, and a request still open when the budget is spent ends as a time-out.
+    /// </summary>
+    void BlockWithinBudget(Runtime rt)
+    {
+        var used = blocked.GetValue(rt, _ => new System.Runtime.CompilerServices.StrongBox<double>());
+        double budget = Math.Max(0, BuildSettings.GetFloat("WebBlockingBudgetSeconds", 5f));
+        double left = budget - used.Value;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool done = false;
+        if (left > 0)
+        {
+            try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(left, 600))); } catch (AggregateException) { done = true; }
+        }
+        used.Value += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (done) return;
+        if (!budgetWarned.TryGetValue(rt, out _))
+        {
+            budgetWarned.AddOrUpdate(rt, new object());
+            DebugLog.Warning($"Web requests have held this run up for {budget:0.#} s; requests still waiting end as time-outs");
+        }
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+        // Cancelled, the request ends at once; its result is the time-out unless it had just finished.
+        try { task.Wait(); } catch (AggregateException) { }
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> budgetWarned = new();
 
     /// <summary>Blocks until the request has ended (tools and tests outside the frame loop).</summary>
     public void WaitForCompletion()

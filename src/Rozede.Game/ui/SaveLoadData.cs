@@ -57,11 +57,10 @@ public static class SaveLoadData
         byte[] bytes;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) { problem = "no file"; return false; }
-            if (info.Length > MaxFileBytes) { problem = $"the file is {info.Length} bytes, more than a saved record can be"; return false; }
-            bytes = File.ReadAllBytes(FilePath);
+            if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) { problem = "no file"; return false; }
+            bytes = OutsideFile.ReadAllBytes(FilePath, MaxFileBytes);
         }
+        catch (FileNotFoundException) { problem = "no file"; return false; }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
             problem = "the file cannot be read (" + e.Message + ")";
