@@ -559,7 +559,7 @@ public sealed class Runtime : IDisposable
         }
         RunDestroys();
         RaiseFrameEnded();
-        Settings?.FlushIfDirty();
+        Settings?.FlushIfDirty(RealTime);
     }
 
     // Each handler alone: a failing one (a scene load, say) must not skip the others or the settings write.

@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
     InputScript script = InputScript.Empty;
     int scriptCursor;
     long origin;
-    bool originSet, quit, disposed;
+    bool originSet, quit, disposed, lossTold;
 
     public Runtime Runtime { get; }
     public string DataDir { get; }
@@ -51,6 +51,9 @@ public sealed class HeadlessHost : IDisposable
         try
         {
             DataDirectory.Path = DataDir;
+            // A write killed between its two steps leaves its temporary file; nothing reads those.
+            int stale = AtomicFile.ClearStale(DataDir);
+            if (stale > 0) DebugLog.Info($"Removed {stale} temporary file(s) left by an interrupted write.");
             Runtime.Settings = new SettingsStore(DataDir);
             RegisterComponentAssemblies();
             var source = options.SceneSource ?? OpenContent(options.ContentRoot);
@@ -141,6 +144,13 @@ public sealed class HeadlessHost : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(HeadlessHost));
         Runtime.Current = Runtime;
         int next = Frame + 1;
+        if (!lossTold && originSet)
+        {
+            // Told once, on the first frame, when the platform's dialogs are in place.
+            lossTold = true;
+            var lost = Runtime.Settings?.LostProgress;
+            if (lost != null) NativeDialogs.Service?.ShowMessage("Progress lost", lost, "OK");
+        }
         FeedScript(next);
         foreach (var (frame, call) in invokes)
             if (frame == next) { var c = call; Runtime.QueuePointerAction(() => Invoke(c)); }

@@ -47,7 +47,7 @@ public class CrossPromoTests : IDisposable
             w.Server.Requests.Where(r => !r.StartsWith("/collect", StringComparison.Ordinal)));
         Assert.Equal(new[] { "com.maker.one", "com.maker.three" }, slot.Apps.Select(a => a.Id));
         foreach (var id in new[] { "com.maker.one", "com.maker.two", "com.maker.three" })
-            Assert.Equal(Png.Make(8, 8), File.ReadAllBytes(Path.Combine(w.DataDir, "TopBannerImage" + id + ".png")));
+            Assert.Equal(Png.Make(8, 8), File.ReadAllBytes(Path.Combine(w.DataDir, Utils.IconFilePrefix + id + ".png")));
         Assert.Equal(3, slot.descriptor.AppsCount);
         Assert.Contains("CrossPromo: Descriptor downloaded", w.Lines);
 
@@ -212,7 +212,7 @@ public class CrossPromoTests : IDisposable
         Assert.Equal(new[] { "com.maker.good" }, slot.Apps.Select(a => a.Id));
         Assert.DoesNotContain("/icons/bad.png", w.Server.Requests);
         Assert.Contains(w.Lines, l => l.Contains("skipped app 0"));
-        Assert.Equal(new[] { "TopBannerImagecom.maker.good.png" },
+        Assert.Equal(new[] { Utils.IconFilePrefix + "com.maker.good.png" },
             Directory.GetFiles(w.DataDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Where(f => f!.Contains("Image")));
     }
 
@@ -236,7 +236,7 @@ public class CrossPromoTests : IDisposable
         var slot = Slot();
         w.Frames(8);
         Assert.Equal(new[] { "com.maker.good" }, slot.Apps.Select(a => a.Id));
-        Assert.False(File.Exists(Path.Combine(w.DataDir, "TopBannerImagecom.maker.bad.png")));
+        Assert.False(File.Exists(Path.Combine(w.DataDir, Utils.IconFilePrefix + "com.maker.bad.png")));
         Assert.Contains("CrossPromo: Failded to load image", w.Lines);
     }
 
@@ -246,7 +246,7 @@ public class CrossPromoTests : IDisposable
         Serve("com.maker.one");
         var slot = Slot(showOnStart: false);
         w.Frames(6);
-        File.Delete(Path.Combine(w.DataDir, "TopBannerImagecom.maker.one.png"));
+        File.Delete(Path.Combine(w.DataDir, Utils.IconFilePrefix + "com.maker.one.png"));
         int hits = Hits().Count;
         Assert.ThrowsAny<IOException>(() => slot.ShowAd());
         Assert.False(slot.IsShown);
