@@ -152,8 +152,12 @@ public sealed class HeadlessHost : IDisposable
             if (lost != null) NativeDialogs.Service?.ShowMessage("Progress lost", lost, "OK");
         }
         FeedScript(next);
-        foreach (var (frame, call) in invokes)
-            if (frame == next) { var c = call; Runtime.QueuePointerAction(() => Invoke(c)); }
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            if (invokes[i].frame != next) continue;
+            int index = i;
+            Runtime.QueuePointerAction(() => RunScheduled(index));
+        }
         Runtime.RunFrame(realDelta);
     }
 
@@ -202,7 +206,25 @@ public sealed class HeadlessHost : IDisposable
     // ---- invocations ----
 
     /// <summary>Schedules a call for the input stage of a frame (1-based from the start scene).</summary>
-    public void InvokeAt(int frame, InvokeCall call) => invokes.Add((frame, call));
+    public void InvokeAt(int frame, InvokeCall call) { invokes.Add((frame, call)); invokeOutcome.Add(null); }
+
+    // Per scheduled call: null until it ran, then "" for success or the error.
+    readonly List<string> invokeOutcome = new();
+
+    void RunScheduled(int index)
+    {
+        string error;
+        try { error = Invoke(invokes[index].call); }
+        catch (Exception ex) { error = Fail(invokes[index].call.ToString(), $"{ex.GetType().Name}: {ex.Message}"); }
+        invokeOutcome[index] = error ?? "";
+    }
+
+    /// <summary>Scheduled calls that failed, as their logged errors, in schedule order.</summary>
+    public IReadOnlyList<string> FailedInvokes => invokeOutcome.Where(o => !string.IsNullOrEmpty(o)).ToList();
+
+    /// <summary>Scheduled calls that have not run (yet), as "FRAME:CALL".</summary>
+    public IReadOnlyList<string> PendingInvokes
+        => invokes.Where((inv, i) => invokeOutcome[i] == null).Select(inv => $"{inv.frame}:{inv.call}").ToList();
 
     /// <summary>
     /// Calls a public operation now, the way a bound event would. argLiteral is null for no
