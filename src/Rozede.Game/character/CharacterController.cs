@@ -341,12 +341,20 @@ public class CharacterController : Component, IRootMotionReceiver
         return m_LookAtIK;
     }
 
+    /// <summary>Frame times below this (seconds) give no speed from root motion.</summary>
+    public const float MinRootMotionStep = 1e-4f;
+
     /// <summary>After each animation step: the horizontal velocity; the vertical speed is left to physics.</summary>
     public void RootMotionStep(Vector3 deltaPosition, Quaternion deltaRotation)
     {
         SetUp();
         if (m_Body == null) return;
         float dt = Time.FrameTime;
+        // With time all but stopped (the pause runs at a time scale of 1e-8) the clip's step is
+        // below float resolution: its displacement over dt is rounding noise that reads as tens
+        // of metres a second, enough to carry her through a wall on the next physics step. Nothing
+        // moves in such a frame, so the velocity stays as it was.
+        if (dt > 0f && dt < MinRootMotionStep) return;
         Vector3 h;
         if (!m_IsGrounded || m_Jumping || !(dt > 0f))
             h = BodyForward * m_AirMovementSpeed * m_ForwardAmount;
@@ -372,6 +380,7 @@ public class CharacterController : Component, IRootMotionReceiver
         var a = m_Anim ?? GetComponent<AnimationController>();
         DebugLog.Info($"Locomotion {sceneObject.Name}: pos={F(p.X)},{F(p.Y)},{F(p.Z)} grounded={B(m_IsGrounded)} " +
             $"OnGround={B(a != null && a.GetBool("OnGround"))} Crawl={B(a != null && a.GetBool("Crawl"))} " +
-            $"state={a?.GetCurrentStateName(0) ?? "none"} forward={F(m_ForwardAmount)} vy={F(m_Body != null ? m_Body.velocity.Y : 0f)}", this);
+            $"state={a?.GetCurrentStateName(0) ?? "none"} forward={F(m_ForwardAmount)} vy={F(m_Body != null ? m_Body.velocity.Y : 0f)} " +
+            $"speed={F(m_Body != null ? new Vector2(m_Body.velocity.X, m_Body.velocity.Z).Length() : 0f)} timeScale={Time.TimeScale.ToString("G3", System.Globalization.CultureInfo.InvariantCulture)}", this);
     }
 }
