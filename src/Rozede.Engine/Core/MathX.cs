@@ -185,15 +185,18 @@ public static class MathX
 }
 
 /// <summary>
-/// The shared game random source. Hosts on a virtual clock seed it with a fixed value, so the same
-/// switches and input give the same run; free play in a window draws a fresh seed.
+/// The game's random source, one per runtime, so runtimes side by side (tests in parallel, a
+/// tool running two) never draw from each other's sequence. Hosts on a virtual clock seed it
+/// with a fixed value, so the same switches and input give the same run; free play in a window
+/// draws a fresh seed.
 /// </summary>
 public static class GameRandom
 {
     /// <summary>The seed of headless and scripted runs unless a host picks another.</summary>
     public const int DefaultSeed = 17;
-    static Random rng = new(DefaultSeed);
-    public static void Seed(int seed) => rng = new Random(seed);
+    static Random rng => Runtime.Current.GameRandomSource ??= new Random(DefaultSeed);
+    /// <summary>Restarts the current runtime's sequence from <paramref name="seed"/>.</summary>
+    public static void Seed(int seed) => Runtime.Current.GameRandomSource = new Random(seed);
     /// <summary>Integer in [min, maxExclusive).</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);
     /// <summary>Float in [min, max], both ends included.</summary>

@@ -73,6 +73,9 @@ public sealed class Runtime : IDisposable
     public readonly List<EngineSystem> Systems = new();
     public readonly List<Action<LogEntry>> LogSinks = new();
     public SettingsStore Settings { get; set; }
+
+    /// <summary>This runtime's <see cref="GameRandom"/> sequence; made with the default seed on first use.</summary>
+    internal Random GameRandomSource { get; set; }
     /// <summary>Called in the frame's render stage; the desktop host draws here.</summary>
     public Action Render;
     /// <summary>Called at the end of each frame after destroys: scene loads take place here.</summary>

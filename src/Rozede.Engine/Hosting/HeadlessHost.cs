@@ -36,10 +36,10 @@ public sealed class HeadlessHost : IDisposable
         if (options.FrameRate <= 0) throw new ArgumentOutOfRangeException(nameof(options), "FrameRate must be positive.");
         FrameTime = 1f / options.FrameRate;
         Application.Reset();
-        GameRandom.Seed(options.RandomSeed);
 
         Runtime = new Runtime();
         Runtime.Current = Runtime;
+        GameRandom.Seed(options.RandomSeed);
         // The log sink goes first: opening the settings store may already report a damaged file.
         sink = e => { Keep(e); this.options.OnLog?.Invoke(e); };
         Runtime.LogSinks.Add(sink);
