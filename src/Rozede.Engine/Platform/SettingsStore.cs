@@ -68,7 +68,7 @@ public sealed class SettingsStore
         string keptAs;
         try
         {
-            File.Move(path, aside);
+            AtomicFile.MoveAside(path, aside);
             keptAs = "kept as " + System.IO.Path.GetFileName(aside);
             AtomicFile.KeepNewest(System.IO.Path.GetDirectoryName(path), FileName + ".damaged-", KeepDamaged);
         }
@@ -114,13 +114,7 @@ public sealed class SettingsStore
     }
 
     // Never overwrite an earlier damaged copy: it may be the only trace of what went wrong.
-    string AsideName()
-    {
-        var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        var name = stem;
-        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = stem + "-" + n;
-        return name;
-    }
+    string AsideName() => AtomicFile.AsideName(path, DateTime.UtcNow.ToString("yyyyMMddHHmmss"));
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -211,9 +205,48 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// A free name "<paramref name="path"/>.damaged-STAMP" (then "-1", "-2", ... after the highest
+    /// one of that stamp already there), so a damaged file never overwrites an earlier one and
+    /// names keep the order in which the files were put aside.
+    /// </summary>
+    public static string AsideName(string path, string stamp)
+    {
+        var stem = path + ".damaged-" + stamp;
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        int highest = -1;
+        try
+        {
+            foreach (var e in Directory.EnumerateFileSystemEntries(dir, System.IO.Path.GetFileName(stem) + "*"))
+            {
+                var (b, n) = SplitAside(System.IO.Path.GetFileName(e));
+                if (b == System.IO.Path.GetFileName(stem)) highest = Math.Max(highest, n);
+            }
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        return highest < 0 ? stem : stem + "-" + (highest + 1);
+    }
+
+    // "NAME.damaged-STAMP-7" -> ("NAME.damaged-STAMP", 7); no suffix is 0.
+    static (string stem, int n) SplitAside(string name)
+    {
+        int dash = name.LastIndexOf('-');
+        int damaged = name.IndexOf(".damaged-", StringComparison.Ordinal);
+        if (dash > damaged + 9 && int.TryParse(name.AsSpan(dash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return (name[..dash], n);
+        return (name, 0);
+    }
+
+    /// <summary>Moves a file, folder or other entry aside (a damaged one) under <paramref name="aside"/>.</summary>
+    public static void MoveAside(string path, string aside)
+    {
+        if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
+    }
+
+    /// <summary>
     /// Keeps the newest <paramref name="keep"/> entries of <paramref name="directory"/> whose name
-    /// starts with <paramref name="prefix"/> (names carry a UTC time, so name order is age order)
-    /// and deletes the rest.
+    /// starts with <paramref name="prefix"/> (names made by <see cref="AsideName"/>: a UTC time,
+    /// then a count) and deletes the rest.
     /// </summary>
     public static void KeepNewest(string directory, string prefix, int keep)
     {
@@ -221,12 +254,14 @@ public static class AtomicFile
         {
             var names = Directory.EnumerateFileSystemEntries(directory, prefix + "*")
                 .Where(f => System.IO.Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal))
-                .OrderBy(f => f, StringComparer.Ordinal).ToList();
+                .Select(f => (path: f, key: SplitAside(System.IO.Path.GetFileName(f))))
+                .OrderBy(e => e.key.stem, StringComparer.Ordinal).ThenBy(e => e.key.n)
+                .Select(e => e.path).ToList();
             for (int i = 0; i < names.Count - keep; i++)
             {
                 try
                 {
-                    if (Directory.Exists(names[i])) Directory.Delete(names[i], true);
+                    if (Directory.Exists(names[i]) && !File.Exists(names[i])) Directory.Delete(names[i], true);
                     else File.Delete(names[i]);
                 }
                 catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }

@@ -14,7 +14,8 @@ public static class SaveLoadData
 
     public static string FilePath => System.IO.Path.Combine(DataDirectory.Path, FileName);
 
-    public static bool FileCheck() => File.Exists(FilePath);
+    /// <summary>Whether something is at the file's name; a folder there counts too, and fails to read.</summary>
+    public static bool FileCheck() => File.Exists(FilePath) || Directory.Exists(FilePath);
 
     /// <summary>Writes the whole record, replacing the file in one rename. Returns whether it was written.</summary>
     public static bool SaveData(GameData data)
@@ -120,12 +121,10 @@ public static class SaveLoadData
     /// </summary>
     public static string MoveAside()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ");
-        var aside = FilePath + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
+        var aside = AtomicFile.AsideName(FilePath, DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ"));
         try
         {
-            File.Move(FilePath, aside);
+            AtomicFile.MoveAside(FilePath, aside);
             AtomicFile.KeepNewest(DataDirectory.Path, FileName + ".damaged-", KeepDamaged);
             return aside;
         }
