@@ -90,29 +90,32 @@ public sealed class WebRequest : IDisposable
         });
     }
 
-    // Seconds each virtual-clock runtime has spent blocked on requests.
+    /// <summary>Waiting for one request up to this long is not charged to the blocking budget.</summary>
+    public const double FreeWaitSeconds = 0.1;
+
+    // Seconds each virtual-clock runtime has spent blocked on requests beyond the free wait.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<double>> blocked = new();
 
-    /// <summary>Seconds the requests of this runtime have held its frames up so far (virtual clock only).</summary>
+    /// <summary>Seconds the requests of this runtime have held its frames up beyond their free wait (virtual clock only).</summary>
     public static double BlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Value : 0;
 
     /// <summary>
     /// On a virtual clock the frame waits for the reply so runs repeat, but slow servers must not
-    /// stretch a run without end: all requests of a run share WebBlockingBudgetSeconds (5) of
-    /// waiting, and a request still open when the budget is spent ends as a time-out.
+    /// stretch a run without end: beyond a free wait of <see cref="FreeWaitSeconds"/> each, all
+    /// requests of a run share WebBlockingBudgetSeconds (5) of waiting, and a request still open
+    /// when it is spent ends as a time-out.
     /// </summary>
     void BlockWithinBudget(Runtime rt)
     {
         var used = blocked.GetValue(rt, _ => new System.Runtime.CompilerServices.StrongBox<double>());
         double budget = Math.Max(0, BuildSettings.GetFloat("WebBlockingBudgetSeconds", 5f));
-        double left = budget - used.Value;
+        double left = Math.Max(0, budget - used.Value);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool done = false;
-        if (left > 0)
-        {
-            try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(left, 600))); } catch (AggregateException) { done = true; }
-        }
-        used.Value += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        bool done;
+        // A prompt reply is always waited for, so runs against a sound server repeat exactly;
+        // only the waiting beyond that is charged to the budget.
+        try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(FreeWaitSeconds + left, 600))); } catch (AggregateException) { done = true; }
+        used.Value += Math.Max(0, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds - FreeWaitSeconds);
         if (done) return;
         if (!budgetWarned.TryGetValue(rt, out _))
         {
@@ -176,6 +179,9 @@ public sealed class WebRequest : IDisposable
                 if (length > MaxReplyBytes) { Fail(WebResult.DataProcessingError, "Reply too large"); return; }
                 var data = await ReadLimited(reply.Content, token).ConfigureAwait(false);
                 if (data == null) { Fail(WebResult.DataProcessingError, "Reply too large"); return; }
+                // A cancelled read can end like a short reply: never pass a cut body off as the answer.
+                if (token.IsCancellationRequested) { Fail(WebResult.ConnectionError, "Request timeout"); return; }
+                if (length is long expected && data.Length != expected) { Fail(WebResult.ConnectionError, $"Connection lost: {data.Length} of {expected} bytes arrived"); return; }
                 body = data;
                 if (reply.IsSuccessStatusCode) result = WebResult.Success;
                 else Fail(WebResult.ProtocolError, $"HTTP/{reply.Version} {code} {reply.ReasonPhrase}".TrimEnd());

@@ -19,8 +19,8 @@ public static class Utils
 
     /// <summary>Start of every cached icon's file name; the package id and ".png" follow.</summary>
     public const string IconFilePrefix = "PromoImage";
-    /// <summary>Every cached icon together stays under this many bytes.</summary>
-    public const long MaxIconCacheBytes = 16L << 20;
+    /// <summary>Every cached icon together stays under this many bytes (16 MiB; tests lower it).</summary>
+    public static long MaxIconCacheBytes = 16L << 20;
 
     /// <summary>
     /// The icon file of app <paramref name="id"/>; the id must be a plain package id. One file per

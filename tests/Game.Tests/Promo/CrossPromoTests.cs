@@ -240,6 +240,50 @@ public class CrossPromoTests : IDisposable
         Assert.Contains("CrossPromo: Failded to load image", w.Lines);
     }
 
+    IEnumerable<string> IconFiles() => Directory.GetFiles(w.DataDir).Select(Path.GetFileName).Where(f => f!.Contains("Image")).Order(StringComparer.Ordinal)!;
+
+    [Fact]
+    public void Starts_with_new_package_ids_keep_only_the_icons_of_the_current_list_one_copy_for_all_slots()
+    {
+        // Copies per slot kind from an older build, of an app that is still listed and one that is not.
+        File.WriteAllBytes(Path.Combine(w.DataDir, "TopBannerImagecom.start.a0.png"), Png.Make(4, 4));
+        File.WriteAllBytes(Path.Combine(w.DataDir, "BigImagecom.gone.app.png"), Png.Make(4, 4));
+        var slots = new List<CrossPromoController>();
+        for (int start = 0; start < 10; start++)
+        {
+            foreach (var s in slots) EngineObject.DestroyImmediate(s.sceneObject);
+            slots.Clear();
+            var ids = Enumerable.Range(0, 10).Select(i => $"com.start{start}.a{i}").ToArray();
+            Serve(ids);
+            slots.Add(Slot(InHouse.TopBanner, showOnStart: false));
+            slots.Add(Slot(InHouse.Big, showOnStart: false));
+            for (int f = 0; f < 400 && slots.Any(s => s.Apps.Count < 10); f++) w.Frames(1);
+            w.Frames(2);
+            Assert.True(slots.All(s => s.Apps.Count == 10), $"start {start}: " + string.Join("\n", w.Lines.Where(l => l.Contains("CrossPromo")).TakeLast(8)));
+            Assert.Equal(ids.Select(id => Utils.IconFilePrefix + id + ".png").Order(StringComparer.Ordinal), IconFiles());
+        }
+        slots[1].ShowAd();
+        Assert.True(slots[1].IsShown);
+    }
+
+    [Fact]
+    public void Icons_past_the_cache_limit_are_not_kept_and_their_apps_are_left_out()
+    {
+        var before = Utils.MaxIconCacheBytes;
+        try
+        {
+            Utils.MaxIconCacheBytes = Png.Make(8, 8).Length * 3;
+            Serve("com.maker.a", "com.maker.b", "com.maker.c", "com.maker.d", "com.maker.e");
+            var slot = Slot(showOnStart: false);
+            w.Frames(30);
+            Assert.Equal(new[] { "com.maker.a", "com.maker.b", "com.maker.c" }, slot.Apps.Select(a => a.Id));
+            Assert.Equal(3, IconFiles().Count());
+            Assert.True(Directory.GetFiles(w.DataDir).Where(f => f.Contains("Image")).Sum(f => new FileInfo(f).Length) <= Utils.MaxIconCacheBytes);
+            Assert.Contains(w.Lines, l => l.Contains("the icon of com.maker.d was not cached: the icon cache is full"));
+        }
+        finally { Utils.MaxIconCacheBytes = before; }
+    }
+
     [Fact]
     public void A_missing_icon_file_makes_ShowAd_fail_to_its_caller_and_leaves_the_window_as_it_was()
     {

@@ -96,7 +96,8 @@ public class PlatformTests : IDisposable
         w.Frames(12);
         Assert.Equal(8, results.Count);
         Assert.All(results, r => Assert.Equal((WebResult.ConnectionError, "Request timeout"), (r.Result, r.Error)));
-        Assert.InRange(WebRequest.BlockedSeconds(w.Rt), 0.4, 1.5);
+        // 0.5 s of budget, then a free 0.1 s for each of the rest: not 8 time-outs of 1 s.
+        Assert.InRange(WebRequest.BlockedSeconds(w.Rt), 0.4, 1.0);
         Assert.Single(w.Log, e => e.Text.Contains("requests still waiting end as time-outs"));
     }
 
