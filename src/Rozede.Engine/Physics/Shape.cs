@@ -23,8 +23,14 @@ public abstract class Shape : Component
     public Vector3 center;
 
     static int lastId;
-    /// <summary>Creation order; contact events and overlap results are sorted by it.</summary>
-    internal readonly int id = Interlocked.Increment(ref lastId);
+    int idValue;
+    /// <summary>
+    /// Order of first use; contact events and overlap results are sorted by it. Given on first
+    /// use (entering the world, a query, an ignored pair), which is on the main thread: shapes of
+    /// a scene built in the background would otherwise take their numbers in whatever order the
+    /// worker and the frame happened to run, and runs would not repeat.
+    /// </summary>
+    internal int id => idValue != 0 ? idValue : (idValue = Interlocked.Increment(ref lastId));
 
     internal PhysicsSystem system;
     /// <summary>Enabled in physics: between its enable and disable callbacks.</summary>
