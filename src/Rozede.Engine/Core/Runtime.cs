@@ -22,6 +22,8 @@ public abstract class EngineSystem
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime threadCurrent;
+    /// <summary>True on a worker thread while it builds a scene in the background.</summary>
+    [ThreadStatic] internal static bool BuildingOffThread;
     static Runtime processCurrent;
 
     /// <summary>The current runtime; a fresh one is made if none exists yet.</summary>

@@ -25,12 +25,17 @@ public abstract class Shape : Component
     static int lastId;
     int idValue;
     /// <summary>
-    /// Order of first use; contact events and overlap results are sorted by it. Given on first
-    /// use (entering the world, a query, an ignored pair), which is on the main thread: shapes of
-    /// a scene built in the background would otherwise take their numbers in whatever order the
-    /// worker and the frame happened to run, and runs would not repeat.
+    /// Creation order; contact events and overlap results are sorted by it. A shape built by a
+    /// background scene build takes its number on first use (entering the world, a query, an
+    /// ignored pair), on the main thread: numbered on the worker, the shapes of the scene and
+    /// those the frame made meanwhile would be ordered as the two threads happened to run.
     /// </summary>
     internal int id => idValue != 0 ? idValue : (idValue = Interlocked.Increment(ref lastId));
+
+    protected Shape()
+    {
+        if (!Runtime.BuildingOffThread) idValue = Interlocked.Increment(ref lastId);
+    }
 
     internal PhysicsSystem system;
     /// <summary>Enabled in physics: between its enable and disable callbacks.</summary>
