@@ -13,29 +13,40 @@ public sealed class YamlLimitException : YamlException
 /// <summary>
 /// Loads YAML that we read: content files and the user's settings. Building the node tree and
 /// walking it both recurse, so a node that contains itself through an alias, or nesting tens of
-/// thousands deep, would end the process with a stack overflow. The event stream is checked
-/// first, without recursion, and such a file is refused with the line where it goes wrong.
+/// thousands deep, would end the process with a stack overflow. Each parser event is checked
+/// before the builder sees it, and such a file is refused with the line where it goes wrong.
 /// </summary>
 public static class SafeYaml
 {
     /// <summary>Far deeper than any scene or settings file needs.</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>Checks the text, then loads it into <paramref name="stream"/>. Throws <see cref="YamlException"/> (a <see cref="YamlLimitException"/> for a limit).</summary>
+    /// <summary>Loads the text into <paramref name="stream"/>, refusing as it reads. Throws <see cref="YamlException"/> (a <see cref="YamlLimitException"/> for a limit).</summary>
     public static void Load(YamlStream stream, string text)
-    {
-        Check(text ?? "");
-        stream.Load(new StringReader(text ?? ""));
-    }
+        => stream.Load(new CheckingParser(new Parser(new StringReader(text ?? ""))));
 
     /// <summary>Throws <see cref="YamlLimitException"/> for an alias or nesting deeper than <see cref="MaxDepth"/>.</summary>
     public static void Check(string text)
     {
-        var parser = new Parser(new StringReader(text));
-        int depth = 0;
-        while (parser.MoveNext())
+        var parser = new CheckingParser(new Parser(new StringReader(text ?? "")));
+        while (parser.MoveNext()) { }
+    }
+
+    // Checks each event as the node builder takes it, so the file is read once and the builder's
+    // recursion never goes deeper than the limit nor follows an alias.
+    sealed class CheckingParser : IParser
+    {
+        readonly IParser inner;
+        int depth;
+
+        public CheckingParser(IParser inner) { this.inner = inner; }
+
+        public ParsingEvent Current => inner.Current;
+
+        public bool MoveNext()
         {
-            var e = parser.Current;
+            if (!inner.MoveNext()) return false;
+            var e = inner.Current;
             switch (e)
             {
                 case AnchorAlias a:
@@ -48,6 +59,7 @@ public static class SafeYaml
                     depth--;
                     break;
             }
+            return true;
         }
     }
 }
