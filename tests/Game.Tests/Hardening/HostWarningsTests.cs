@@ -31,6 +31,23 @@ public sealed class HostWarningsTests : IDisposable
     }
 
     [Fact]
+    public void An_input_script_that_is_not_a_regular_file_exits_2_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = Path.Combine(game.Root, "moves.fifo");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)) p.WaitForExit();
+        foreach (var input in new[] { "/dev/zero", fifo, game.Root })
+        {
+            // Before, /dev/zero ended in "Out of memory." and a FIFO waited for a writer for ever.
+            var run = Task.Run(() => game.Run("--headless", "--frames", "1", "--input", input));
+            Assert.True(run.Wait(TimeSpan.FromSeconds(20)), $"--input {input} did not come back");
+            var (code, _, stderr) = run.Result;
+            Assert.Equal(2, code);
+            Assert.Contains($"cannot read input file '{input}'", stderr);
+        }
+    }
+
+    [Fact]
     public void Script_lines_with_names_the_input_map_does_not_know_are_warned_about_with_their_line()
     {
         File.WriteAllText(Path.Combine(game.Content, "input.yaml"), """
