@@ -93,33 +93,41 @@ public sealed class WebRequest : IDisposable
     /// <summary>Waiting for one request up to this long is not charged to the blocking budget.</summary>
     public const double FreeWaitSeconds = 0.1;
 
-    // Seconds each virtual-clock runtime has spent blocked on requests beyond the free wait.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<double>> blocked = new();
+    // What each virtual-clock runtime's requests have held its frames up: beyond the free waits, and in all.
+    sealed class Blocking { public double Charged, Total; public bool Warned; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Blocking> blocked = new();
 
     /// <summary>Seconds the requests of this runtime have held its frames up beyond their free wait (virtual clock only).</summary>
-    public static double BlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Value : 0;
+    public static double BlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Charged : 0;
+
+    /// <summary>Seconds the requests of this runtime have held its frames up in all (virtual clock only).</summary>
+    public static double TotalBlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Total : 0;
 
     /// <summary>
     /// On a virtual clock the frame waits for the reply so runs repeat, but slow servers must not
     /// stretch a run without end: beyond a free wait of <see cref="FreeWaitSeconds"/> each, all
     /// requests of a run share WebBlockingBudgetSeconds (5) of waiting, and a request still open
-    /// when it is spent ends as a time-out.
+    /// when it is spent ends as a time-out. Once the run has waited twice the budget in all, the
+    /// free wait ends too, so no run is held up much longer than that.
     /// </summary>
     void BlockWithinBudget(Runtime rt)
     {
-        var used = blocked.GetValue(rt, _ => new System.Runtime.CompilerServices.StrongBox<double>());
+        var use = blocked.GetValue(rt, _ => new Blocking());
         double budget = Math.Max(0, BuildSettings.GetFloat("WebBlockingBudgetSeconds", 5f));
-        double left = Math.Max(0, budget - used.Value);
+        double left = Math.Max(0, budget - use.Charged);
+        double free = use.Total >= 2 * budget ? 0 : FreeWaitSeconds;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         bool done;
         // A prompt reply is always waited for, so runs against a sound server repeat exactly;
         // only the waiting beyond that is charged to the budget.
-        try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(FreeWaitSeconds + left, 600))); } catch (AggregateException) { done = true; }
-        used.Value += Math.Max(0, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds - FreeWaitSeconds);
+        try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(free + left, 600))); } catch (AggregateException) { done = true; }
+        double waited = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        use.Charged += Math.Max(0, waited - free);
+        use.Total += waited;
         if (done) return;
-        if (!budgetWarned.TryGetValue(rt, out _))
+        if (!use.Warned)
         {
-            budgetWarned.AddOrUpdate(rt, new object());
+            use.Warned = true;
             DebugLog.Warning($"Web requests have held this run up for {budget:0.#} s; requests still waiting end as time-outs");
         }
         try { cancel.Cancel(); } catch (ObjectDisposedException) { }
@@ -127,7 +135,6 @@ public sealed class WebRequest : IDisposable
         try { task.Wait(); } catch (AggregateException) { }
     }
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> budgetWarned = new();
 
     /// <summary>Blocks until the request has ended (tools and tests outside the frame loop).</summary>
     public void WaitForCompletion()

@@ -84,7 +84,7 @@ public class PlatformTests : IDisposable
         var results = new List<WebRequest>();
         IEnumerator Body()
         {
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 20; i++)
             {
                 var r = WebRequest.Get(w.Server.Base + "/drip");
                 r.TimeoutSeconds = 1f;
@@ -93,11 +93,13 @@ public class PlatformTests : IDisposable
             }
         }
         probe.StartRoutine(Body());
-        w.Frames(12);
-        Assert.Equal(8, results.Count);
+        w.Frames(24);
+        Assert.Equal(20, results.Count);
         Assert.All(results, r => Assert.Equal((WebResult.ConnectionError, "Request timeout"), (r.Result, r.Error)));
-        // 0.5 s of budget, then a free 0.1 s for each of the rest: not 8 time-outs of 1 s.
+        // 0.5 s of budget, then a free 0.1 s for the next ones until twice the budget is spent:
+        // not 8 time-outs of 1 s.
         Assert.InRange(WebRequest.BlockedSeconds(w.Rt), 0.4, 1.0);
+        Assert.InRange(WebRequest.TotalBlockedSeconds(w.Rt), 0.5, 1.5);
         Assert.Single(w.Log, e => e.Text.Contains("requests still waiting end as time-outs"));
     }
 
