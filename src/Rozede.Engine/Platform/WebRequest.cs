@@ -93,22 +93,23 @@ public sealed class WebRequest : IDisposable
     /// <summary>Waiting for one request up to this long is not charged to the blocking budget.</summary>
     public const double FreeWaitSeconds = 0.1;
 
-    // What each virtual-clock runtime's requests have held its frames up: beyond the free waits, and in all.
+    // What each virtual-clock runtime's requests have held its frames up: beyond the free waits,
+    // and in all for the requests that were slower than that.
     sealed class Blocking { public double Charged, Total; public bool Warned; }
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Blocking> blocked = new();
 
     /// <summary>Seconds the requests of this runtime have held its frames up beyond their free wait (virtual clock only).</summary>
     public static double BlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Charged : 0;
 
-    /// <summary>Seconds the requests of this runtime have held its frames up in all (virtual clock only).</summary>
+    /// <summary>Seconds the slow requests of this runtime (slower than their free wait) have held its frames up in all (virtual clock only).</summary>
     public static double TotalBlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Total : 0;
 
     /// <summary>
     /// On a virtual clock the frame waits for the reply so runs repeat, but slow servers must not
     /// stretch a run without end: beyond a free wait of <see cref="FreeWaitSeconds"/> each, all
     /// requests of a run share WebBlockingBudgetSeconds (5) of waiting, and a request still open
-    /// when it is spent ends as a time-out. Once the run has waited twice the budget in all, the
-    /// free wait ends too, so no run is held up much longer than that.
+    /// when it is spent ends as a time-out. Once slow requests have held the run up twice the
+    /// budget in all, their free wait ends too, so no slow server holds a run up much longer.
     /// </summary>
     void BlockWithinBudget(Runtime rt)
     {
@@ -123,7 +124,8 @@ public sealed class WebRequest : IDisposable
         try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(free + left, 600))); } catch (AggregateException) { done = true; }
         double waited = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         use.Charged += Math.Max(0, waited - free);
-        use.Total += waited;
+        // Prompt replies never count here: cutting their wait short would make runs differ.
+        if (!done || waited > free) use.Total += waited;
         if (done) return;
         if (!use.Warned)
         {
