@@ -226,6 +226,12 @@ or never ran.
         if (screenshot != null && frames == null)
             throw new CommandLineException("--screenshot needs --frames N: the picture is taken at the last frame");
 
+        // Taken from the caller's folder now: the window library may change the working folder later.
+        dataDir = FullPath(dataDir, "--data-dir");
+        if (logFile != "-") logFile = FullPath(logFile, "--log");
+        screenshot = FullPath(screenshot, "--screenshot");
+        record = FullPath(record, "--record");
+
         InputScript input = null;
         if (inputFile != null)
         {
@@ -250,7 +256,7 @@ or never ran.
             Invokes = invokes,
             LogFile = logFile,
             DumpSettings = dump,
-            InputFile = inputFile,
+            InputFile = FullPath(inputFile, "--input"),
             Input = input,
             RecordFile = record,
             Watches = watches,
@@ -267,6 +273,16 @@ or never ran.
 
     /// <summary>Largest --input file read; a script of millions of events fits well inside.</summary>
     public const long MaxInputBytes = 256L << 20;
+
+    static string FullPath(string path, string option)
+    {
+        if (path == null) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException || ex is NotSupportedException || ex is PathTooLongException)
+        {
+            throw new CommandLineException($"{option}: '{path}' is not a usable path ({ex.Message})");
+        }
+    }
 
     /// <summary>Largest window side accepted; beyond it raylib cannot make a framebuffer anyway.</summary>
     public const int MaxWindowSide = 16384;
