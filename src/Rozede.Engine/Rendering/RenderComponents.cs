@@ -18,6 +18,21 @@ public class Material
     public bool unlit;
     /// <summary>Draws both faces (planes, quads and fans seen from below).</summary>
     public bool doubleSided;
+
+    Dictionary<string, float> floats;
+
+    /// <summary>A named shader value; "_Alpha" is <see cref="alpha"/>. Renderers sharing this material all see it.</summary>
+    public void SetFloat(string name, float value)
+    {
+        if (name == "_Alpha") { alpha = value; return; }
+        (floats ??= new())[name] = value;
+    }
+
+    public float GetFloat(string name)
+    {
+        if (name == "_Alpha") return alpha;
+        return floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
+    }
 }
 
 /// <summary>A triangle mesh built at run time (a view fan, a baked pose).</summary>
@@ -99,7 +114,10 @@ public sealed class LineStripRenderer : Component
     public Color startColor = Color.white;
     public Color endColor = Color.white;
     public LineAlignment alignment = LineAlignment.View;
+    public LineTextureMode textureMode = LineTextureMode.Stretch;
     public Material material = new() { unlit = true };
+    /// <summary>When set, the colour along the strip (times the material's); otherwise start to end colour.</summary>
+    [NotSerialized] public Gradient colorGradient;
 
     public void SetPositions(IEnumerable<Vector3> pts) { points.Clear(); points.AddRange(pts); }
 
