@@ -15,6 +15,7 @@ public class LineOfSightTests
 
         public Watch(float range, float fov)
         {
+            TimelineController.playing = false;   // a class-wide flag other tests may leave set
             LineOfSight los = null;
             F.Make("Watcher", Vector3.Zero, o =>
             {
