@@ -54,3 +54,59 @@ public class PathTests : NavFixture
     static bool Inside(NetTopologySuite.Geometries.Geometry g, Vector2 p)
         => g.Contains(g.Factory.CreatePoint(new NetTopologySuite.Geometries.Coordinate(p.X, p.Y)));
 }
+
+[Collection("Runtime")]
+public class QueryTests : NavFixture
+{
+    /// <summary>(what, from, to, returns true, status, where the path ends).</summary>
+    public static TheoryData<string, Vector3, Vector3, bool, NavMeshPathStatus, Vector3> Ends => new()
+    {
+        { "both on the floor", new(-3, 0, 0), new(3, 0, 3), true, NavMeshPathStatus.PathComplete, new(3, 0, 3) },
+        { "end raised above the floor", new(-3, 0, 0), new(3, 0.5f, 3), true, NavMeshPathStatus.PathComplete, new(3, 0, 3) },
+        { "end by a wall, within the radius", new(-3, 0, 0), new(4.8f, 0, 0), true, NavMeshPathStatus.PathComplete, new(4.75f, 0, 0) },
+        { "end outside the room", new(-3, 0, 0), new(8, 0, 0), true, NavMeshPathStatus.PathPartial, new(4.75f, 0, 0) },
+        { "end deep in the table", new(-3, 0, 0), new(0, 0, 0), true, NavMeshPathStatus.PathPartial, new(-1.25f, 0, 0) },
+        { "start far off the mesh", new(-3, 5, 0), new(3, 0, 0), false, NavMeshPathStatus.PathInvalid, default },
+        { "start deep in the cupboard", new(-3, 0, 3.5f), new(-3, 0, 0), false, NavMeshPathStatus.PathInvalid, default },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void Path_status_and_where_it_ends(string what, Vector3 from, Vector3 to, bool ok, NavMeshPathStatus status, Vector3 end)
+    {
+        Floor(10, 10);
+        Block("Table", new Vector3(-1, 0, -2), new Vector3(1, 0.75f, 2));
+        Block("Cupboard", new Vector3(-5, 0, 2), new Vector3(-1, 2.5f, 5));
+        var path = new NavMeshPath();
+        Assert.Equal(ok, NavMesh.CalculatePath(from, to, path));
+        Assert.Equal(status, path.status);
+        if (!ok) { Assert.Empty(path.corners); return; }
+        Assert.True(Vector3.Distance(end, path.corners[^1]) < 2e-3f, $"{what}: ends at {path.corners[^1]}");
+        Assert.True(Vector3.Distance(new Vector3(from.X, 0, from.Z), path.corners[0]) < 2e-3f, $"{what}: starts at {path.corners[0]}");
+    }
+
+    [Fact]
+    public void Nearest_point_on_the_mesh_within_a_distance()
+    {
+        Floor(10, 10);
+        Assert.True(NavMesh.SamplePosition(P(1, 2, 0.5f), out var hit, 1f));
+        Assert.True(hit.hit);
+        Assert.Equal(P(1, 2), hit.position);
+        Assert.Equal(0.5f, hit.distance, 4);
+        Assert.False(NavMesh.SamplePosition(P(1, 2, 0.5f), out hit, 0.4f));
+        Assert.False(hit.hit);
+        Assert.True(NavMesh.SamplePosition(P(7, 0), out hit, 3f));
+        Assert.Equal(P(4.75f, 0), hit.position);
+    }
+
+    [Fact]
+    public void Within_one_polygon_the_path_is_the_straight_line()
+    {
+        Floor(10, 10);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(P(-1, -1), P(2, 3), path));
+        Assert.Equal(new[] { P(-1, -1), P(2, 3) }, path.corners);
+        Assert.True(NavMesh.CalculatePath(P(2, 3), P(2, 3), path));
+        Assert.Equal(0f, path.length);
+    }
+}
