@@ -175,4 +175,67 @@ public class BakeTests : NavFixture
         Assert.Equal(0, empty.polygonCount);
         Assert.Equal(NavMeshPathStatus.PathInvalid, new NavMeshQuery(empty).FindPath(Vector3.Zero, Vector3.One, new List<Vector3>()));
     }
+
+    static (List<Vector3> v, List<int> i) Quads(params Vector3[][] quads)
+    {
+        var v = new List<Vector3>(); var idx = new List<int>();
+        foreach (var q in quads)
+        {
+            int b = v.Count;
+            v.AddRange(q);
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        return (v, idx);
+    }
+
+    [Fact]
+    public void Triangle_soups_block_the_inside_of_convex_pieces_and_only_the_faces_of_others()
+    {
+        var floor = new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) };
+        // A closed cupboard, 2 m high, its corners not shared between faces (as exported).
+        var box = Rozede.Engine.Rendering.PrimitiveMeshes.Get(Rozede.Engine.Rendering.PrimitiveMesh.Box);
+        var m = Matrix4x4.CreateScale(3, 2, 3) * Matrix4x4.CreateTranslation(-2.5f, 1, -2.5f);
+        var (v, idx) = Quads(floor);
+        int b0 = v.Count;
+        v.AddRange(box.vertices.Select(p => Vector3.Transform(p, m)));
+        idx.AddRange(box.triangles.Select(t => t + b0));
+        // An L of walls with no top, open into its notch.
+        var l = new Vector2[] { new(1, 1), new(4, 1), new(4, 2), new(2, 2), new(2, 4), new(1, 4) };
+        for (int k = 0; k < l.Length; k++)
+        {
+            var a = l[k]; var c = l[(k + 1) % l.Length];
+            int b = v.Count;
+            v.AddRange(new[] { new Vector3(a.X, 0, a.Y), new Vector3(c.X, 0, c.Y), new Vector3(c.X, 2, c.Y), new Vector3(a.X, 2, a.Y) });
+            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+        }
+        var mesh = NavMeshBaker.Bake(v, idx, Child);
+        Assert.True(mesh.FindNearest(P(-2.5f, -2.5f), 3f, out var near) >= 0);
+        Assert.True(MathF.Max(MathF.Abs(near.X + 2.5f), MathF.Abs(near.Z + 2.5f)) >= 1.5f + Child.agentRadius - 1e-3f, $"{near} is in the cupboard");
+        // In the L's notch, clear of its walls: open floor.
+        var corners = new List<Vector3>();
+        Assert.Equal(NavMeshPathStatus.PathComplete, new NavMeshQuery(mesh).FindPath(P(4, 4), P(3, 3), corners));
+        Assert.Equal(Vector2.Distance(new(4, 4), new(3, 3)), corners.Count == 2 ? Vector3.Distance(corners[0], corners[1]) : -1, 3);
+    }
+
+    [Fact]
+    public void Obj_files_round_trip_and_bad_lines_are_named()
+    {
+        var dir = Directory.CreateTempSubdirectory("rozede-obj");
+        try
+        {
+            var v = new List<Vector3> { new(0, 0, 0), new(1.5f, 0, 0), new(1.5f, 0, 2.25f), new(0, 0.125f, 2.25f) };
+            var i = new List<int> { 0, 2, 1, 0, 3, 2 };
+            var f = Path.Combine(dir.FullName, "a.obj");
+            ObjFile.Write(f, v, i, "test");
+            var (rv, ri) = ObjFile.Read(f);
+            Assert.Equal(v, rv);
+            Assert.Equal(i, ri);
+            // Quads are fanned, slashes and negative indices understood.
+            File.WriteAllText(f, "v 0 0 0\nv 1 0 0\nv 1 0 1\nv 0 0 1\nf 1/1 2/2 3/3 -1\n");
+            Assert.Equal(new List<int> { 0, 1, 2, 0, 2, 3 }, ObjFile.Read(f).indices);
+            File.WriteAllText(f, "v 0 0 0\nv 1 0 0\nf 1 2 9\n");
+            Assert.Contains("a.obj:3:", Assert.Throws<FormatException>(() => ObjFile.Read(f)).Message);
+        }
+        finally { dir.Delete(true); }
+    }
 }
