@@ -242,8 +242,23 @@ public static class NavBench
         using var rt = new Runtime();
         Runtime.Current = rt;
         SceneManager.UseSource(rt, new ContentSceneSource(ContentPaths.FindContentRoot()));
-        SceneManager.LoadNow("House");
-        return NavMeshWorld.Of(rt).SourceTriangles();
+        SceneManager.LoadNow("Controller");
+        rt.RunFrame(1f / 60f);
+        rt.RunFrame(1f / 60f);
+        // What a frame pays to learn that the static geometry has not changed.
+        var w = NavMeshWorld.Of(rt);
+        w.GetMesh(NavMeshBuildSettings.Child);
+        var us = new List<double>();
+        for (int i = 0; i < 300; i++)
+        {
+            rt.RunFrame(1f / 60f);
+            long t0 = Stopwatch.GetTimestamp();
+            w.GetMesh(NavMeshBuildSettings.Child);
+            us.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        us.Sort();
+        Console.WriteLine($"# Controller + House: {SceneObject.FindAllOfType<Rozede.Engine.Physics.Shape>().Length} shapes, {SceneObject.FindAllOfType<Rozede.Engine.Rendering.MeshRenderer>().Length} mesh renderers; the once-a-frame source check costs {us[us.Count / 2].ToString("F1", Inv)} µs (median), {w.bakeCount} bake(s)");
+        return w.SourceTriangles();
     }
 
     sealed class Options
