@@ -13,7 +13,12 @@ public class PathTests : NavFixture
         { "two doorways in a wall", 12f, new float[] { -6, -0.1f, -2, 0.1f, -1, -0.1f, 1, 0.1f, 2, -0.1f, 6, 0.1f } },
         { "furniture", 12f, new float[] { -4, -4, -2, -1, 0, -3, 3, -2.5f, -1, 1, 1.5f, 2, 2.5f, 0, 3, 4, -5, 3, -3.5f, 3.4f, 0.5f, -1, 0.8f, -0.4f } },
         { "maze", 12f, new float[] { -6, -3, 3, -2.8f, -3, 0, 6, 0.2f, -6, 2.8f, 3, 3 } },
+        // A gap along the floor's edge no wider than the child: the way runs along the sofa's side.
+        { "sofa by the edge", 14f, new float[] { -6.1f, 3.95f, -3, 5.05f, -6.1f, 5.05f, -3, 5.25f } },
     };
+
+    /// <summary>Pairs every room is checked with besides the random ones.</summary>
+    static readonly (Vector2, Vector2)[] Fixed = { (new(-4.8444f, 6.3529f), new(-4.4245f, -4.1526f)), (new(-5, 6), new(-5, -5)) };
 
     [Theory]
     [MemberData(nameof(Rooms))]
@@ -31,11 +36,13 @@ public class PathTests : NavFixture
         var rng = new Random(name.Length * 7919);
         var path = new NavMeshPath();
         var fat = NetTopologySuite.Geometries.Prepared.PreparedGeometryFactory.Prepare(free.Buffer(2e-3));
-        int checkedPairs = 0;
-        while (checkedPairs < 40)
+        int checkedPairs = 0, tries = 0;
+        while (checkedPairs < 60)
         {
             var a = new Vector2((float)(rng.NextDouble() - 0.5) * size, (float)(rng.NextDouble() - 0.5) * size);
             var b = new Vector2((float)(rng.NextDouble() - 0.5) * size, (float)(rng.NextDouble() - 0.5) * size);
+            if (tries < Fixed.Length) (a, b) = Fixed[tries];
+            tries++;
             if (!Inside(free, a) || !Inside(free, b)) continue;
             checkedPairs++;
             Assert.True(NavMesh.CalculatePath(P(a.X, a.Y), P(b.X, b.Y), path), $"{a} -> {b}");
