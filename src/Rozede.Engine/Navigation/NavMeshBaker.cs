@@ -30,7 +30,7 @@ public static class NavMeshBaker
     /// <param name="vertices">World-space points.</param>
     /// <param name="indices">Three per triangle; the front face is where (b − a) × (c − a) points.</param>
     /// <param name="solids">Optional, one per triangle: triangles with the same id ≥ 0 bound one convex solid,
-    /// whose inside is then blocked as a whole (not just its faces).</param>
+    /// whose inside is then blocked as a whole (not just its faces). Without it, connected convex pieces are found.</param>
     public static NavMeshData Bake(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices, NavMeshBuildSettings settings, IReadOnlyList<int> solids = null)
     {
         if (indices.Count % 3 != 0) throw new ArgumentException("indices must come in threes", nameof(indices));
@@ -38,15 +38,17 @@ public static class NavMeshBaker
             throw new ArgumentException($"bad agent settings {settings}", nameof(settings));
         var clock = Stopwatch.StartNew();
         int triCount = indices.Count / 3;
+        for (int i = 0; i < indices.Count; i++)
+            if ((uint)indices[i] >= vertices.Count) throw new ArgumentException($"triangle {i / 3} names a vertex that does not exist", nameof(indices));
+        if (solids != null && solids.Count != triCount) throw new ArgumentException("one solid id per triangle", nameof(solids));
+        solids ??= ConvexPieces(vertices, indices);
         var tris = new Tri[triCount];
         float cosSlope = MathF.Cos(settings.agentSlope * MathF.PI / 180f);
         var walkable = new List<int>();
         for (int t = 0; t < triCount; t++)
         {
             int ia = indices[3 * t], ib = indices[3 * t + 1], ic = indices[3 * t + 2];
-            if ((uint)ia >= vertices.Count || (uint)ib >= vertices.Count || (uint)ic >= vertices.Count)
-                throw new ArgumentException($"triangle {t} names a vertex that does not exist", nameof(indices));
-            var tr = new Tri(vertices[ia], vertices[ib], vertices[ic], solids != null ? solids[t] : -1);
+            var tr = new Tri(vertices[ia], vertices[ib], vertices[ic], solids[t]);
             tris[t] = tr;
             if (tr.area > 1e-10f && tr.normal.Y >= cosSlope - 1e-6f) walkable.Add(t);
         }
@@ -170,6 +172,65 @@ public static class NavMeshBaker
         var data = new NavMeshData(settings, outVerts, outPolys, outGroups.ToArray(), heights.ToArray());
         data.bakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         return data;
+    }
+
+    /// <summary>
+    /// Connected pieces (vertices welded by position) that are convex: each gets an id, so its inside is
+    /// blocked as a whole; triangles of other pieces get −1 and count face by face.
+    /// </summary>
+    internal static int[] ConvexPieces(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
+    {
+        int triCount = indices.Count / 3;
+        var weld = new Dictionary<(long, long, long), int>();
+        var vid = new int[vertices.Count];
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            var key = ((long)MathF.Round(v.X * 1e4f), (long)MathF.Round(v.Y * 1e4f), (long)MathF.Round(v.Z * 1e4f));
+            if (!weld.TryGetValue(key, out int w)) weld[key] = w = weld.Count;
+            vid[i] = w;
+        }
+        var parent = new int[weld.Count];
+        for (int i = 0; i < parent.Length; i++) parent[i] = i;
+        int Find(int i) { while (parent[i] != i) i = parent[i] = parent[parent[i]]; return i; }
+        for (int t = 0; t < triCount; t++)
+        {
+            int a = Find(vid[indices[3 * t]]), b = Find(vid[indices[3 * t + 1]]), c = Find(vid[indices[3 * t + 2]]);
+            parent[b] = a; parent[Find(c)] = a;
+        }
+        var pieces = new Dictionary<int, List<int>>();
+        for (int t = 0; t < triCount; t++)
+        {
+            int root = Find(vid[indices[3 * t]]);
+            if (!pieces.TryGetValue(root, out var l)) pieces[root] = l = new List<int>();
+            l.Add(t);
+        }
+        var result = new int[triCount];
+        Array.Fill(result, -1);
+        int next = 0;
+        var pts = new List<Vector3>();
+        foreach (var tl in pieces.Values)
+        {
+            // Large pieces are whole rooms or sets, not props: face by face.
+            if (tl.Count < 4 || tl.Count > 512) continue;
+            pts.Clear();
+            foreach (int t in tl) for (int k = 0; k < 3; k++) pts.Add(vertices[indices[3 * t + k]]);
+            bool convex = true;
+            foreach (int t in tl)
+            {
+                var a = vertices[indices[3 * t]];
+                var n = Vector3.Cross(vertices[indices[3 * t + 1]] - a, vertices[indices[3 * t + 2]] - a);
+                float len = n.Length();
+                if (len < 1e-12f) continue;
+                n /= len;
+                foreach (var p in pts) if (Vector3.Dot(n, p - a) > 1e-4f) { convex = false; break; }
+                if (!convex) break;
+            }
+            if (!convex) continue;
+            foreach (int t in tl) result[t] = next;
+            next++;
+        }
+        return result;
     }
 
     static int Vertex(Dictionary<(double, double), int> index, List<Vector2> verts, Coordinate c)

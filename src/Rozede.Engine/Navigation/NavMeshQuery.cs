@@ -188,7 +188,16 @@ public sealed class NavMeshQuery
         if (MathF.Abs(side) <= 1e-5f * MathF.Max(edgeLen, 1f))
         {
             float along = Vector2.Dot(r - eL, eR - eL) / MathF.Max(edgeLen * edgeLen, 1e-20f);
-            if (along < -1e-5f || along > 1 + 1e-5f) return;
+            if (along < -1e-5f || along > 1 + 1e-5f)
+            {
+                // In line with the edge but off it: the way on runs along the line to the near end,
+                // which can be turned at if it is a corner (and the interval reaches it).
+                int v = along < 0 ? vl : vr;
+                var pv = m.verts[v];
+                if (!m.corner[v] || (Vector2.DistanceSquared(L, pv) > 1e-12f && Vector2.DistanceSquared(R, pv) > 1e-12f)) return;
+                Push(new Node { root = pv, rootVertex = v, left = eL, right = eR, poly = p, edge = ei, g = n.g + Vector2.Distance(r, pv), parent = ni }, t, tp);
+                return;
+            }
             if (p == tp) { Push(Final(ni, r, n.rootVertex, n.g + Vector2.Distance(r, t), ni), t, tp); return; }
             for (int k = 1; k < c; k++)
             {

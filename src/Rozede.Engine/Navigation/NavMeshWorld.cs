@@ -113,22 +113,27 @@ public sealed class NavMeshWorld
     static bool IsSource(Shape s) => s.isActiveAndEnabled && !s.isTrigger && (s.attachedBody is null || s.attachedBody.kind == BodyKind.Static);
     static bool IsSource(MeshRenderer r) => r.isActiveAndEnabled && r.isStatic && r.sceneObject.GetComponent<Shape>() is null;
 
+    // Cheap enough for every frame: the physics world's flat shape list and the render world's
+    // static set, with transform versions (bumped by any change of the object or a parent).
     long Signature()
     {
         var h = new HashCode();
-        foreach (var s in SceneObject.FindAllOfType<Shape>())
+        var ps = PhysicsSystem.Of(rt, false);
+        if (ps != null)
+            foreach (var s in ps.ShapesInWorld)
+            {
+                if (s.isTrigger || (s.attachedBody is { } b && b.kind != BodyKind.Static)) continue;
+                h.Add(s.id);
+                h.Add(s.transform.Version);
+                h.Add(s.Geometry);
+                h.Add(s.center);
+            }
+        var rw = RenderWorld.Of(rt);
+        h.Add(rw.StaticSetVersion);
+        foreach (var r in rw.MeshRenderers)
         {
-            if (!IsSource(s)) continue;
-            h.Add(s.id);
-            h.Add(s.transform.localToWorldMatrix);
-            h.Add(s.center);
-            h.Add(s.Geometry);
-        }
-        foreach (var r in SceneObject.FindAllOfType<MeshRenderer>())
-        {
-            if (!IsSource(r)) continue;
-            h.Add(RuntimeHelpers.GetHashCode(r));
-            h.Add(r.transform.localToWorldMatrix);
+            if (!r.isStatic) continue;
+            h.Add(r.transform.Version);
             h.Add(r.mesh);
             h.Add(r.customMesh?.version ?? -1);
         }

@@ -164,9 +164,11 @@ public class NavMeshAgent : Component
         simPos = onMesh ? q : p;
     }
 
-    /// <summary>The mesh point under <paramref name="p"/>: within the agent's radius across and its height up or down.</summary>
+    /// <summary>The mesh point under <paramref name="p"/>: within the agent's radius across and a step up or down.</summary>
     bool Near(Vector3 p, out Vector3 q)
-        => Mesh().data.FindNearest(p, radius + height, out q) >= 0 && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= radius + 0.05f;
+        => Mesh().data.FindNearest(p, radius + height, out q) >= 0
+           && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= radius + 0.05f
+           && MathF.Abs(p.Y - q.Y) <= stepHeight + 0.1f;
 
     public bool SetDestination(Vector3 target)
     {
