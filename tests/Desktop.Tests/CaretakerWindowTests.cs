@@ -5,7 +5,9 @@ public class CaretakerWindowTests
 {
     const string Chase = "60:AIController.SetTargetPlayer()";
 
-    static Picture Shot(TempDir dir, string name, int frames, string input = null, params string[] more)
+    static Picture Shot(TempDir dir, string name, int frames, string input = null, params string[] more) => ShotAndOutput(dir, name, frames, input, more).pic;
+
+    static (Picture pic, string stdout) ShotAndOutput(TempDir dir, string name, int frames, string input, params string[] more)
     {
         var args = new List<string> { "--scene", "Controller", "--set", "Activity=0", "--frames", frames.ToString(), "--screenshot", dir[name] };
         if (input != null)
@@ -16,7 +18,7 @@ public class CaretakerWindowTests
         args.AddRange(more);
         var (code, stdout, stderr) = GameProcess.Run(dir["data-" + name], args.ToArray());
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-        return Picture.Load(dir[name]);
+        return (Picture.Load(dir[name]), stdout);
     }
 
     // The cone over the beige floor: the floor is much redder than blue, the pale blue cone is not.
@@ -58,19 +60,25 @@ public class CaretakerWindowTests
     }
 
     [WindowFact]
-    public void Caught_the_child_cries_under_the_dummy_caretaker_then_the_failed_panel_opens()
+    public void Caught_the_caught_scene_shows_the_dummy_caretaker_over_the_crying_child_then_the_failed_panel_opens()
     {
         using var dir = new TempDir();
-        var caught = Shot(dir, "caught.png", 260, null, "--invoke", Chase);
-        // The caretaker's sign at the top is gone while she is taken out.
-        var sign = caught.Mean(520, 110, 760, 140);
-        Assert.True(sign.Luma > 120, $"the caretaker sign still shows: {sign}");
-        // The dummy caretaker stands beside the child: her pink top right of the middle.
+        // Seen at about frame 144; the caught cutscene runs from 4 s later.
+        var (caught, stdout) = ShotAndOutput(dir, "caught.png", 450, null, "--invoke", Chase, "--watch", "HUD/CaretakerIndicator",
+            "--watch", "Activities/Kitchen/KitchenWatch/Caretaker");
+        Assert.Contains("watch HUD/CaretakerIndicator active=false", stdout);
+        Assert.Contains("watch Activities/Kitchen/KitchenWatch/Caretaker active=false", stdout);
+        // The cutscene's shot: her pink top by the sofa, the crying dummy child's blue shirt, the caption.
         static bool Top(Rgb p) => p.R > 150 && p.G < 110 && p.B > 80 && p.B < 150 && p.R - p.G > 70;
-        int top = caught.CountWhere(Top, 840, 60, 940, 200);   // above the rug's far edge
-        Assert.True(top > 800, $"only {top} pixels of the dummy caretaker");
+        int top = caught.CountWhere(Top, 640, 100, 860, 320);
+        Assert.True(top > 2000, $"only {top} pixels of the dummy caretaker");
+        int shirt = caught.CountNear(new Rgb(0x4F, 0xA3, 0xE0), 45, 470, 330, 580, 440);
+        Assert.True(shirt > 800, $"only {shirt} pixels of the dummy child's shirt");
+        int caption = caught.CountNear(new Rgb(0xFF, 0x8A, 0x5C), 40, 400, 615, 880, 675);
+        Assert.True(caption > 2000, $"only {caption} caption pixels");
 
         var failed = Shot(dir, "failed.png", 900, null, "--invoke", Chase);
+        // Above the still opaque fade: the failed panel's title.
         int title = failed.CountNear(new Rgb(0xFF, 0x6B, 0x5E), 40, 340, 150, 940, 300);
         Assert.True(title > 3000, $"only {title} pixels of \"Mission Failed\"");
     }
