@@ -204,3 +204,32 @@ public class FieldOfViewTests
         Assert.Equal(3f, s.Fov.viewRadius);
     }
 }
+
+[Collection("Runtime")]
+public class ViewConeTintTests
+{
+    [Fact]
+    public void The_cone_warms_as_the_child_comes_near_its_edge_and_cools_when_she_leaves()
+    {
+        using var s = new Sight();
+        var r = s.Cone.GetComponent<MeshRenderer>();
+        r.material.baseColor = new Color(0.8f, 0.9f, 1f, 0.45f);
+        var tint = s.Cone.AddComponent<ViewConeTint>();
+        tint.fieldOfView = s.Fov;
+        s.PlaceChild(0f, 30f);
+        s.F.W.Frames(30);
+        Assert.Equal(0f, tint.Warmth, 3);
+        Assert.Equal(tint.calmColor.r, r.material.baseColor.r, 3);
+
+        // Just outside her reach, straight ahead: warned but not seen.
+        s.PlaceChild(0f, 10.5f);
+        s.F.W.Frames(60);
+        Assert.Equal(0, s.Found);
+        Assert.InRange(tint.Warmth, 0.2f, 0.3f);   // (11 - 10.5) / 2
+        Assert.Equal(0.45f, r.material.baseColor.a, 3);   // the cone stays see-through
+        // Beside the cone by more than the warning angle: calm again.
+        s.PlaceChild(75f, 9f);
+        s.F.W.Frames(90);
+        Assert.True(tint.Warmth < 0.02f, $"warmth {tint.Warmth}");
+    }
+}
