@@ -318,3 +318,69 @@ public class TimelineCameraAndAnimationTests : CoreFixture
         NoErrors();
     }
 }
+
+/// <summary>The example in docs/timelines.md, played through.</summary>
+[Collection("Runtime")]
+public class TimelineDocTests : CoreFixture
+{
+    static string DocExample()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var doc = Path.Combine(d.FullName, "docs", "timelines.md");
+            if (!File.Exists(doc)) continue;
+            var text = File.ReadAllText(doc);
+            int start = text.IndexOf("```yaml\n", StringComparison.Ordinal) + 8;
+            return text[start..text.IndexOf("```", start, StringComparison.Ordinal)];
+        }
+        throw new FileNotFoundException("docs/timelines.md");
+    }
+
+    [Fact]
+    public void The_documented_example_plays_to_its_end_states()
+    {
+        var asset = TimelineAssets.Parse(DocExample(), "docs/timelines.md");
+        var host = Make("Cutscene");
+        var shots = Make("Shots", host);
+        var wide = Make("Wide", shots).AddComponent<VirtualCamera>();
+        var close = Make("Close", shots).AddComponent<VirtualCamera>();
+        var brain = Make("Brain").AddComponent<CameraBrain>();
+        var content = Make("Content");
+        int tenth = 0;
+        var reaction = new SignalReaction { signal = "LastTenth" };
+        reaction.OnSignal.AddListener(() => tenth++);
+        content.AddComponent<SignalReceiver>().reactions.Add(reaction);
+        var model = Make("Model").AddComponent<AnimationController>();
+        var overlay = Make("Overlay").AddComponent<UiGroup>();
+        overlay.alpha = 0f;
+        var caption = Make("Caption").AddComponent<TextLabel>();
+        caption.text = "Goal";
+
+        var p = host.AddComponent<TimelinePlayer>();
+        p.playableAsset = asset;
+        foreach (var (s, o) in new (string, object)[] { ("Content", content), ("Player", model), ("Camera", brain), ("Overlay", overlay), ("Caption", caption) })
+            p.SetGenericBinding(s, o);
+        p.Play();
+        Frames(1);
+        int seen = 0;
+        Assert.Same(wide, brain.ActiveVirtualCamera);
+        Assert.Equal("Locomotion", model.GetCurrentStateName(0));
+        while (p.state == PlayState.Playing && rt.FrameCount < 1000)
+        {
+            Frames(1);
+            if (Math.Abs(p.time - 1.5) < 0.004) { seen++; Assert.Equal("Shh...", caption.text); }
+            if (Math.Abs(p.time - 1.75) < 0.004) { seen++; Assert.Same(close, brain.ActiveVirtualCamera); }
+            if (Math.Abs(p.time - 2.5) < 0.004) { seen++; Assert.Equal("Idle", model.GetCurrentStateName(0)); }
+        }
+        Assert.Equal(3, seen);
+        Assert.Equal(PlayState.Stopped, p.state);
+        Assert.False(content.activeSelf);
+        Assert.Equal(new Vector3(2, 0, 1), model.transform.position);
+        Assert.Equal(1f, overlay.alpha);
+        Assert.Equal("Goal", caption.text);
+        Assert.Equal(1, tenth);
+        Assert.Equal(1f, rt.TimeScale);
+        Assert.Null(model.Asset);                 // the lent controller went back
+        NoErrors();
+    }
+}
