@@ -93,7 +93,7 @@ public sealed class NavMeshData
             polyMin[p] = mn; polyMax[p] = mx;
         }
         corner = new bool[verts.Length];
-        for (int i = 0; i < verts.Length; i++) corner[i] = angle[i] > Math.PI + 1e-4;
+        for (int i = 0; i < verts.Length; i++) corner[i] = angle[i] > Math.PI - 1e-3; // straight border vertices too: the snapped grid leaves them a hair off the line
 
         polyComponent = new int[n];
         Array.Fill(polyComponent, -1);

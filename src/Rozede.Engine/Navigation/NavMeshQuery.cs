@@ -194,7 +194,7 @@ public sealed class NavMeshQuery
                 // which can be turned at if it is a corner (and the interval reaches it).
                 int v = along < 0 ? vl : vr;
                 var pv = m.verts[v];
-                if (!m.corner[v] || (Vector2.DistanceSquared(L, pv) > 1e-12f && Vector2.DistanceSquared(R, pv) > 1e-12f)) return;
+                if (!m.corner[v] || (L != pv && R != pv)) return;
                 Push(new Node { root = pv, rootVertex = v, left = eL, right = eR, poly = p, edge = ei, g = n.g + Vector2.Distance(r, pv), parent = ni }, t, tp);
                 return;
             }
@@ -204,22 +204,22 @@ public sealed class NavMeshQuery
                 int s = f + (ei + k) % c;
                 int nb = m.polyNeighbour[s];
                 if (nb < 0) continue;
+                // Edges that meet at the root lead on round it (the fan of polygons at a corner).
                 int va = m.polyVerts[s], vb = m.polyVerts[f + (ei + k + 1) % c];
-                if (va == n.rootVertex || vb == n.rootVertex) continue;
                 Push(new Node { root = r, rootVertex = n.rootVertex, left = m.verts[vb], right = m.verts[va], poly = nb, edge = m.polyNeighbourEdge[s], g = n.g, parent = n.parent }, t, tp);
             }
             return;
         }
 
-        bool rightCorner = m.corner[vr] && Vector2.DistanceSquared(R, eR) < 1e-12f;
-        bool leftCorner = m.corner[vl] && Vector2.DistanceSquared(L, eL) < 1e-12f;
+        bool rightCorner = m.corner[vr] && R == eR;
+        bool leftCorner = m.corner[vl] && L == eL;
         float gR = n.g + Vector2.Distance(r, R), gL = n.g + Vector2.Distance(r, L);
         var dR = R - r; var dL = L - r;
 
         if (p == tp)
         {
-            float fr = NavMeshData.Cross(dR, t - r), fl = NavMeshData.Cross(dL, t - r);
-            if (fr >= -Eps && fl <= Eps) Push(Final(ni, r, n.rootVertex, n.g + Vector2.Distance(r, t), n.parent), t, tp);
+            double fr = Snap(CrossD(r, R, t)), fl = Snap(CrossD(r, L, t));
+            if (fr >= 0 && fl <= 0) Push(Final(ni, r, n.rootVertex, n.g + Vector2.Distance(r, t), n.parent), t, tp);
             else if (fr < 0 && rightCorner) Push(Final(ni, R, vr, gR + Vector2.Distance(R, t), ni), t, tp);
             else if (fl > 0 && leftCorner) Push(Final(ni, L, vl, gL + Vector2.Distance(L, t), ni), t, tp);
         }
@@ -233,53 +233,70 @@ public sealed class NavMeshQuery
             int va = m.polyVerts[s], vb = m.polyVerts[f + (ei + k + 1) % c];
             Vector2 a = m.verts[va], b = m.verts[vb];
             int ne = m.polyNeighbourEdge[s];
-            float raA = NavMeshData.Cross(dR, a - r), raB = NavMeshData.Cross(dR, b - r);   // >= 0: left of the right ray
-            float laA = NavMeshData.Cross(dL, a - r), laB = NavMeshData.Cross(dL, b - r);   // <= 0: right of the left ray
-            raA = Snap(raA); raB = Snap(raB); laA = Snap(laA); laB = Snap(laB);
+            // In double: a ray that grazes a vertex must say so, or the turn there is lost.
+            double raA = Snap(CrossD(r, R, a)), raB = Snap(CrossD(r, R, b));   // >= 0: left of the right ray
+            double laA = Snap(CrossD(r, L, a)), laB = Snap(CrossD(r, L, b));   // <= 0: right of the left ray
 
             // Seen from the root through the interval.
-            float t0 = 0, t1 = 1;
+            double t0 = 0, t1 = 1;
             Keep(raA, raB, ref t0, ref t1);
             Keep(-laA, -laB, ref t0, ref t1);
             if (t1 - t0 > 1e-6f)
             {
-                var pa = Vector2.Lerp(a, b, t0); var pb = Vector2.Lerp(a, b, t1);
-                if (t0 <= 0) pa = a; if (t1 >= 1) pb = b;
+                var pa = At(a, b, t0); var pb = At(a, b, t1);
                 Push(new Node { root = r, rootVertex = n.rootVertex, left = pb, right = pa, poly = nb, edge = ne, g = n.g, parent = n.parent }, t, tp);
             }
             // Right of the cone: seen only by turning at the right corner.
             if (rightCorner)
             {
-                float u0 = 0, u1 = 1;
+                double u0 = 0, u1 = 1;
                 Keep(-raA, -raB, ref u0, ref u1);
                 if (u1 - u0 > 1e-6f && !(raA == 0 && raB == 0))
                 {
-                    var pa = u0 <= 0 ? a : Vector2.Lerp(a, b, u0); var pb = u1 >= 1 ? b : Vector2.Lerp(a, b, u1);
+                    var pa = At(a, b, u0); var pb = At(a, b, u1);
                     Push(new Node { root = R, rootVertex = vr, left = pb, right = pa, poly = nb, edge = ne, g = gR, parent = ni }, t, tp);
                 }
             }
             if (leftCorner)
             {
-                float u0 = 0, u1 = 1;
+                double u0 = 0, u1 = 1;
                 Keep(laA, laB, ref u0, ref u1);
                 if (u1 - u0 > 1e-6f && !(laA == 0 && laB == 0))
                 {
-                    var pa = u0 <= 0 ? a : Vector2.Lerp(a, b, u0); var pb = u1 >= 1 ? b : Vector2.Lerp(a, b, u1);
+                    var pa = At(a, b, u0); var pb = At(a, b, u1);
                     Push(new Node { root = L, rootVertex = vl, left = pb, right = pa, poly = nb, edge = ne, g = gL, parent = ni }, t, tp);
                 }
             }
         }
     }
 
-    static float Snap(float x) => MathF.Abs(x) < Eps ? 0f : x;
+    /// <summary>
+    /// The point at <paramref name="t"/> along a→b; within <see cref="VertexSnap"/> of an end it is that end
+    /// exactly, so a view that ends at a corner (give or take rounding) can turn there.
+    /// </summary>
+    static Vector2 At(Vector2 a, Vector2 b, double t)
+    {
+        var p = new Vector2((float)(a.X + (b.X - (double)a.X) * t), (float)(a.Y + (b.Y - (double)a.Y) * t));
+        if (t <= 0 || Vector2.DistanceSquared(p, a) < VertexSnap * VertexSnap) return a;
+        if (t >= 1 || Vector2.DistanceSquared(p, b) < VertexSnap * VertexSnap) return b;
+        return p;
+    }
+
+    const float VertexSnap = 5e-5f;
+
+    static double Snap(double x) => Math.Abs(x) < 1e-10 ? 0 : x;
+
+    /// <summary>Cross product of (d − o) and (p − o) in double: which side of the ray o→d the point p lies on.</summary>
+    static double CrossD(Vector2 o, Vector2 d, Vector2 p)
+        => ((double)d.X - o.X) * ((double)p.Y - o.Y) - ((double)d.Y - o.Y) * ((double)p.X - o.X);
 
     /// <summary>Narrows [t0, t1] on a segment to where a linear function (fa at 0, fb at 1) is ≥ 0.</summary>
-    static void Keep(float fa, float fb, ref float t0, ref float t1)
+    static void Keep(double fa, double fb, ref double t0, ref double t1)
     {
         if (fa >= 0 && fb >= 0) return;
         if (fa < 0 && fb < 0) { t1 = -1; return; }
-        float z = fa / (fa - fb);
-        if (fa >= 0) t1 = MathF.Min(t1, z); else t0 = MathF.Max(t0, z);
+        double z = fa / (fa - fb);
+        if (fa >= 0) t1 = Math.Min(t1, z); else t0 = Math.Max(t0, z);
     }
 
     Node Final(int from, Vector2 root, int rootVertex, float g, int parent)

@@ -56,10 +56,14 @@ public abstract class NavFixture : IDisposable
         static readonly GeometryFactory F = new(new PrecisionModel(1e4));
 
         public static Geometry Free(Vector2 floorMin, Vector2 floorMax, IEnumerable<(Vector2 min, Vector2 max)> obstacles, float r)
+            => Free(floorMin, floorMax, obstacles.Select(o => new[] { o.min, new Vector2(o.max.X, o.min.Y), o.max, new Vector2(o.min.X, o.max.Y) }), r);
+
+        /// <summary>The same with obstacles given as convex outlines.</summary>
+        public static Geometry Free(Vector2 floorMin, Vector2 floorMax, IEnumerable<Vector2[]> obstacles, float r)
         {
             var bp = new BufferParameters(NavMeshBaker.CornerSegments, EndCapStyle.Round, JoinStyle.Round, 5.0);
             Geometry floor = Rect(floorMin, floorMax).Buffer(-r, bp);
-            var obs = obstacles.Select(o => (Geometry)Rect(o.min, o.max)).ToList();
+            var obs = obstacles.Select(o => (Geometry)F.CreatePolygon(o.Append(o[0]).Select(p => new Coordinate(p.X, p.Y)).ToArray()).Normalized()).ToList();
             if (obs.Count == 0) return floor;
             var blocked = F.BuildGeometry(obs).Union().Buffer(r, bp);
             return floor.Difference(blocked);
@@ -70,7 +74,7 @@ public abstract class NavFixture : IDisposable
             new Coordinate(a.X, a.Y), new Coordinate(b.X, a.Y), new Coordinate(b.X, b.Y), new Coordinate(a.X, b.Y), new Coordinate(a.X, a.Y),
         });
 
-        public static double Shortest(Geometry free, Vector2 s, Vector2 t)
+        public static double Shortest(Geometry free, Vector2 s, Vector2 t, List<Vector2> route = null)
         {
             var pts = new List<Vector2> { s, t };
             foreach (var c in free.Coordinates) pts.Add(new Vector2((float)c.X, (float)c.Y));
@@ -80,20 +84,25 @@ public abstract class NavFixture : IDisposable
             int n = pts.Count;
             var dist = Enumerable.Repeat(double.PositiveInfinity, n).ToArray();
             var done = new bool[n];
+            var prev = Enumerable.Repeat(-1, n).ToArray();
             dist[0] = 0;
             for (int it = 0; it < n; it++)
             {
                 int u = -1;
                 for (int i = 0; i < n; i++) if (!done[i] && (u < 0 || dist[i] < dist[u])) u = i;
                 if (u < 0 || double.IsInfinity(dist[u])) break;
-                if (pts[u] == t) return dist[u];
+                if (pts[u] == t)
+                {
+                    if (route != null) { for (int k = u; k >= 0; k = prev[k]) route.Insert(0, pts[k]); }
+                    return dist[u];
+                }
                 done[u] = true;
                 for (int v = 0; v < n; v++)
                 {
                     if (done[v]) continue;
                     double d = dist[u] + Vector2.Distance(pts[u], pts[v]);
                     if (d >= dist[v]) continue;
-                    if (Visible(fat, pts[u], pts[v])) dist[v] = d;
+                    if (Visible(fat, pts[u], pts[v])) { dist[v] = d; prev[v] = u; }
                 }
             }
             return double.PositiveInfinity;

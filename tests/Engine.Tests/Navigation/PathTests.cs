@@ -58,6 +58,44 @@ public class PathTests : NavFixture
         Assert.True(mesh.polygonCount > 0);
     }
 
+    public static TheoryData<int> Seeds => new(Enumerable.Range(1, 30));
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Paths_among_turned_furniture_are_the_shortest(int seed)
+    {
+        const float size = 12f;
+        Floor(size, size);
+        var rng = new Random(seed);
+        var outlines = new List<Vector2[]>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = new SceneObject($"Piece{i}");
+            o.transform.position = P((float)(rng.NextDouble() - 0.5) * 9, (float)(rng.NextDouble() - 0.5) * 9, 0.4f);
+            o.transform.rotation = MathX.Euler(0, (float)rng.NextDouble() * 180, 0);
+            var sz = new Vector3(0.3f + (float)rng.NextDouble() * 2, 0.8f, 0.3f + (float)rng.NextDouble() * 2);
+            o.AddComponent<Rozede.Engine.Physics.BoxShape>().size = sz;
+            outlines.Add(new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) }
+                .Select(c => o.transform.TransformPoint(c * sz / 2)).Select(w => new Vector2(w.X, w.Z)).ToArray());
+        }
+        var free = Oracle.Free(new Vector2(-size / 2), new Vector2(size / 2), outlines, Child.agentRadius);
+        var path = new NavMeshPath();
+        int done = 0;
+        while (done < 40)
+        {
+            var a = new Vector2((float)(rng.NextDouble() - 0.5) * size, (float)(rng.NextDouble() - 0.5) * size);
+            var b = new Vector2((float)(rng.NextDouble() - 0.5) * size, (float)(rng.NextDouble() - 0.5) * size);
+            if (!Inside(free, a) || !Inside(free, b)) continue;
+            // Pieces may wall a pocket off: only pairs the oracle connects.
+            double best = Oracle.Shortest(free, a, b);
+            if (double.IsInfinity(best)) continue;
+            done++;
+            Assert.True(NavMesh.CalculatePath(P(a.X, a.Y), P(b.X, b.Y), path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            Assert.True(Math.Abs(path.length - best) <= 0.005 * best + 1e-3, $"seed {seed}: {a} -> {b}: {path.length} against {best}");
+        }
+    }
+
     static bool Inside(NetTopologySuite.Geometries.Geometry g, Vector2 p)
         => g.Contains(g.Factory.CreatePoint(new NetTopologySuite.Geometries.Coordinate(p.X, p.Y)));
 }
