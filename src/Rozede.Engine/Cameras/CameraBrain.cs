@@ -204,10 +204,11 @@ public class CameraBrain : Component
         {
             var o = overrides[^1];
             var a = shown;
-            if (o.camA != null) { o.camA.UpdateCameraState(dt); a = o.camA.State; }
+            // A rig the priority choice already moved this step is not moved twice.
+            if (o.camA != null) { if (o.camA != active) o.camA.UpdateCameraState(dt); a = o.camA.State; }
             if (o.camB != null && o.weightB > 0f)
             {
-                o.camB.UpdateCameraState(dt);
+                if (o.camB != active && o.camB != o.camA) o.camB.UpdateCameraState(dt);
                 shown = CameraState.Lerp(a, o.camB.State, o.weightB);
             }
             else shown = a;

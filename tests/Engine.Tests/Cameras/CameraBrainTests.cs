@@ -213,6 +213,29 @@ public class CameraBrainTests : PhysicsFixture
     }
 
     [Fact]
+    public void An_override_on_the_rig_the_brain_already_shows_damps_it_at_the_same_pace()
+    {
+        var gaps = new List<float>();
+        foreach (bool overridden in new[] { false, true })
+        {
+            var brain = Brain();
+            var target = Obj("Target", Vector3.Zero);
+            var rig = Rig("Follow", Vector3.Zero);
+            rig.Follow = target.transform;
+            rig.m_BodyOffset = Vector3.Zero;
+            rig.m_Damping = new Vector3(1f, 1f, 1f);
+            Frames(1);
+            if (overridden) brain.SetCameraOverride(0, rig, rig, 1f);
+            target.transform.position = new Vector3(10f, 0f, 0f);
+            Frames(20);
+            gaps.Add(10f - Pos(brain).X);
+            foreach (var o in new[] { brain.sceneObject, target, rig.sceneObject }) EngineObject.DestroyImmediate(o);
+        }
+        Assert.InRange(gaps[0], 3f, 5f);          // e^(-3 · 1/3) of 10 m left
+        Assert.Equal(gaps[0], gaps[1], 4);
+    }
+
+    [Fact]
     public void Late_mode_follows_a_per_frame_target_in_the_same_frame_and_fixed_mode_only_after_physics_steps()
     {
         // Half a physics step per frame: a step every other frame.
