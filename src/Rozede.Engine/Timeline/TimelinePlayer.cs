@@ -60,7 +60,7 @@ public class TimelinePlayer : Component
         }
     }
 
-    [NotSerialized] public PlayState state;
+    public PlayState state { get; private set; }
     public double duration => playableAsset?.Duration ?? 0;
 
     /// <summary>Playback time in seconds. Setting it seeks: a playing or paused timeline is evaluated there at once.</summary>
@@ -214,12 +214,29 @@ public sealed class TimelineSystem : EngineSystem
     readonly List<TimelinePlayer> players = new();
     readonly List<TimelinePlayer> snapshot = new();
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, TimelineSystem> pending = new();
+
     public static TimelineSystem For(Runtime rt)
     {
         foreach (var s in rt.Systems) if (s is TimelineSystem t) return t;
+        if (pending.TryGetValue(rt, out var waiting)) return waiting;
         var made = new TimelineSystem();
-        // First, so that clips started this frame are posed by the animation system in the same frame.
-        rt.Systems.Insert(0, made);
+        // First in the list, so clips started in a frame are posed in that frame.
+        if (!rt.SystemsRunning)
+        {
+            rt.Systems.Insert(0, made);
+            return made;
+        }
+        // While the list is walked (a trigger callback inside the physics step starts a
+        // cutscene), the system joins at the frame's end; Play has already evaluated the start.
+        pending.Add(rt, made);
+        void Join()
+        {
+            rt.FrameEnded -= Join;
+            pending.Remove(rt);
+            if (!rt.Systems.Contains(made)) rt.Systems.Insert(0, made);
+        }
+        rt.FrameEnded += Join;
         return made;
     }
 

@@ -22,7 +22,7 @@ public class TimelineManager : Component
     public UiButton SkipButton;
     public UiButton skipBtnFullscreen;
 
-    [NotSerialized] TimelinePlayer _director;
+    TimelinePlayer _director;
     public TimelinePlayer timelineDirector { get => _director; set => _director = value; }
     public bool IsTimelinePlaying { get; set; }
 

@@ -249,6 +249,29 @@ tracks:
         NoErrors();
     }
 
+    sealed class StepCounter : EngineSystem
+    {
+        public int Steps;
+        public Action OnFirst;
+        public override void Simulate(float fixedStep)
+        {
+            if (Steps++ == 0) OnFirst?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_first_cutscene_started_while_systems_run_does_not_run_a_system_twice()
+    {
+        // Goals start cutscenes from trigger callbacks, inside the physics system's step.
+        var counter = new StepCounter { OnFirst = () => player.Play() };
+        rt.Systems.Add(counter);
+        Frames(6);                                  // 0.1 s: five fixed steps of 0.02 s
+        Assert.Equal(5, counter.Steps);
+        Assert.Equal(PlayState.Playing, player.state);
+        Frames(60);
+        Assert.Equal(new[] { "A" }, fired);         // and the timeline goes on from the next frame
+    }
+
     [Fact]
     public void Transform_keys_interpolate_and_hold_the_last_key()
     {
@@ -263,6 +286,63 @@ tracks:
         Assert.Equal(45f, moved.transform.eulerAngles.Y, 2);
         player.time = 5;
         Assert.Equal(4f, moved.transform.position.X, 4);
+    }
+}
+
+[Collection("Runtime")]
+public class TimelineSoundTests : Audio.AudioFixture
+{
+    [Theory]
+    [InlineData(1.5, true)]     // played into the clip: the sound runs
+    [InlineData(2.5, false)]    // stopped at the clip's end
+    public void An_audio_clip_plays_on_its_source_from_its_start_and_stops_at_its_end(double at, bool playing)
+    {
+        Wav("tick.wav", 5f);
+        var source = new SceneObject("Speaker").AddComponent<Engine.Audio.AudioSource>();
+        source.playOnAwake = false;
+        var p = new SceneObject("Cut").AddComponent<TimelinePlayer>();
+        p.playableAsset = TimelineAssets.Parse("duration: 3\ntracks:\n  - kind: audio\n    stream: S\n    clips: [{ start: 1, end: 2, clip: tick.wav, volume: 0.5 }]\n", "t.yaml");
+        p.SetGenericBinding("S", source);
+        p.Play();
+        Frames((int)Math.Round(at * 60));
+        Assert.Equal(playing, source.isPlaying);
+        Assert.Equal("tick.wav", source.clip);
+        Assert.Equal(0.5f, source.volume);
+    }
+
+    [Fact]
+    public void A_sound_whose_clip_is_jumped_over_stays_silent()
+    {
+        Wav("tick.wav", 5f);
+        var source = new SceneObject("Speaker").AddComponent<Engine.Audio.AudioSource>();
+        source.playOnAwake = false;
+        var p = new SceneObject("Cut").AddComponent<TimelinePlayer>();
+        p.playableAsset = TimelineAssets.Parse("duration: 3\ntracks:\n  - kind: audio\n    stream: S\n    clips: [{ start: 1, end: 2, clip: tick.wav }]\n", "t.yaml");
+        p.SetGenericBinding("S", source);
+        p.Play();
+        p.time = 2.5;
+        Assert.False(source.isPlaying);
+        Assert.Equal("", source.clip);
+    }
+}
+
+[Collection("Runtime")]
+public class TimelineEmissionTests : CoreFixture
+{
+    [Fact]
+    public void Emission_moves_between_its_colours_and_ends_on_the_last()
+    {
+        var r = Make("Lamp").AddComponent<Engine.Rendering.MeshRenderer>();
+        var p = Make("Cut").AddComponent<TimelinePlayer>();
+        p.playableAsset = TimelineAssets.Parse("tracks:\n  - kind: emission\n    stream: L\n    clips: [{ start: 0, end: 2, from: [0, 0, 0], to: \"#FF8800\" }]\n", "t.yaml");
+        p.SetGenericBinding("L", r.sceneObject);
+        p.Play();
+        p.time = 1;
+        Assert.Equal(0.5f, r.material.emission.r, 3);
+        Assert.Equal(0.2667f, r.material.emission.g, 3);
+        p.time = 2;
+        Assert.Equal(new Color(1f, 0x88 / 255f, 0f), r.material.emission);
+        Assert.Equal(PlayState.Stopped, p.state);
     }
 }
 

@@ -78,3 +78,38 @@ public class ShippedCutsceneTests : IDisposable
         Assert.Equal("Kitchen (level 1)", At("Activities/Kitchen/DemoUI/Caption").GetComponent<TextLabel>().text);
     }
 }
+
+[Collection("Runtime")]
+public class CutsceneReloadTests : IDisposable
+{
+    readonly string data = Path.Combine(Path.GetTempPath(), "rozede-cutre-" + Guid.NewGuid().ToString("N"));
+    HeadlessHost host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        TimelineController.playing = false;
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Restarting_the_level_mid_cutscene_starts_a_level_out_of_cutscene_mode()
+    {
+        var o = new HostOptions { DataDir = data, ContentRoot = ContentPaths.FindContentRoot() };
+        o.ExtraAssemblies.Add(typeof(GameManager).Assembly);
+        o.Presets.Add(new("Activity", 0));
+        host = new HeadlessHost(o);
+        host.LoadScene("Controller");
+        host.Step(60);
+        host.Runtime.FindPathAnyState("Activities/Kitchen/HideByDoor").SetActive(true);
+        host.Runtime.FindPathAnyState("Activities/Kitchen/HideByDoor/Cutscene").GetComponent<TimelineController>().Play();
+        host.Step(30);
+        Assert.True(TimelineController.playing);
+        host.LoadScene("Controller");
+        host.Step(60);
+        Assert.False(TimelineController.playing, "a cutscene cut off by a scene load must not keep the caretaker blind");
+        Assert.False(TimelineManager.Instance.IsTimelinePlaying);
+        Assert.True(GameManager.Instance.Player.GetComponent<ControllerInputManager>().CanControl);
+        Assert.Empty(host.Log.Where(e => e.Level == LogLevel.Error && !e.Text.Contains("TimelineAdsController")).Select(e => e.Text));
+    }
+}
