@@ -30,6 +30,8 @@ public sealed class HostCommand
     public string InputFile { get; init; }
     /// <summary>The parsed --input file, or none.</summary>
     public InputScript Input { get; init; }
+    /// <summary>--record: where to write the run's input as an input script.</summary>
+    public string RecordFile { get; init; }
     public IReadOnlyList<string> Watches { get; init; } = Array.Empty<string>();
     /// <summary>Hidden: a content folder other than the one shipped next to the executable.</summary>
     public string ContentDir { get; init; }
@@ -45,6 +47,8 @@ public sealed class HostCommand
     public IReadOnlyList<string> AlsoLoad { get; init; } = Array.Empty<string>();
     /// <summary>Hidden: at exit print start-up and frame-time figures of the window run.</summary>
     public bool Timings { get; init; }
+    /// <summary>For the start-up bench: an empty window, one frame, its timings, nothing else.</summary>
+    public bool BaselineWindow { get; init; }
     /// <summary>Hidden: draw static renderers one by one (to compare draw calls).</summary>
     public bool NoBatching { get; init; }
 }
@@ -79,6 +83,9 @@ With no switches the game opens a window and starts at build index 0.
   --dump-settings       at exit print every settings-store entry as KEY=VALUE
   --input FILE          scripted input: lines of 'FRAME axis NAME VALUE', 'FRAME press NAME',
                         'FRAME release NAME', 'FRAME click OBJECT/PATH'; # starts a comment
+  --record FILE         write what the player does (axes, presses, releases, clicks, by frame)
+                        to FILE in the --input format, to play the run again exactly; the
+                        run plays on the virtual clock like --input
   --watch OBJECT/PATH   at exit print the object's active state and world position (repeatable)
   --screenshot FILE     save the last frame as a PNG before the window closes (with --frames)
   --size WxH            window size in pixels (default 1280x720)
@@ -94,8 +101,8 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
     public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
     {
         readFile ??= File.ReadAllText;
-        bool headless = false, dump = false, showFps = false, showNav = false, timings = false, noBatching = false;
-        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null;
+        bool headless = false, dump = false, showFps = false, showNav = false, timings = false, noBatching = false, baselineWindow = false;
+        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null, record = null;
         (int, int)? size = null;
         var alsoLoad = new List<string>();
         int? frames = null;
@@ -169,6 +176,11 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
                     Once(inputFile);
                     inputFile = Value();
                     break;
+                case "--record":
+                    Once(record);
+                    record = Value();
+                    if (record.Length == 0) throw new CommandLineException("--record needs a file name");
+                    break;
                 case "--watch":
                 {
                     var w = Value();
@@ -200,6 +212,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
                     break;
                 }
                 case "--timings": timings = true; break;
+                case "--baseline-window": baselineWindow = true; break;
                 case "--no-batching": noBatching = true; break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"unknown switch '{a}'" : $"unexpected argument '{a}'");
@@ -243,6 +256,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             DumpSettings = dump,
             InputFile = inputFile,
             Input = input,
+            RecordFile = record,
             Watches = watches,
             ContentDir = content,
             Screenshot = screenshot,
@@ -251,6 +265,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             ShowNavMesh = showNav,
             AlsoLoad = alsoLoad,
             Timings = timings,
+            BaselineWindow = baselineWindow,
             NoBatching = noBatching,
         };
     }
