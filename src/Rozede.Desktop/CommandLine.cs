@@ -230,6 +230,12 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
         if (screenshot != null && frames == null)
             throw new CommandLineException("--screenshot needs --frames N: the picture is taken at the last frame");
 
+        // Taken from the caller's folder now: the window library may change the working folder later.
+        dataDir = FullPath(dataDir, "--data-dir");
+        if (logFile != "-") logFile = FullPath(logFile, "--log");
+        screenshot = FullPath(screenshot, "--screenshot");
+        record = FullPath(record, "--record");
+
         InputScript input = null;
         if (inputFile != null)
         {
@@ -254,7 +260,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             Invokes = invokes,
             LogFile = logFile,
             DumpSettings = dump,
-            InputFile = inputFile,
+            InputFile = FullPath(inputFile, "--input"),
             Input = input,
             RecordFile = record,
             Watches = watches,
@@ -268,6 +274,16 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             BaselineWindow = baselineWindow,
             NoBatching = noBatching,
         };
+    }
+
+    static string FullPath(string path, string option)
+    {
+        if (path == null) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException || ex is NotSupportedException || ex is PathTooLongException)
+        {
+            throw new CommandLineException($"{option}: '{path}' is not a usable path ({ex.Message})");
+        }
     }
 
     /// <summary>Largest window side accepted; beyond it raylib cannot make a framebuffer anyway.</summary>

@@ -58,8 +58,14 @@ public static class Program
             }
         }
 
+        // A run installs its own ad network; one run in a process must not leave it to the next.
+        var previousAds = AdMediation.Sdk;
         try { return Play(cmd, stdout, stderr, logWriter); }
-        finally { if (ownLogWriter) logWriter.Dispose(); }
+        finally
+        {
+            AdMediation.Sdk = previousAds;
+            if (ownLogWriter) logWriter.Dispose();
+        }
     }
 
     static int Play(HostCommand cmd, TextWriter stdout, TextWriter stderr, TextWriter logWriter)
@@ -204,6 +210,14 @@ public static class Program
         foreach (var kv in cmd.BuildSettingOverrides) BuildSettings.Override(kv.Key, kv.Value);
         // The desktop's browser, dialogs, reminders and ad network, before any scene asks for them.
         if (!cmd.Headless) DesktopPlatform.Install(host.Runtime);
+        else
+        {
+            // The window's simulated network without the window: a fixed seed keeps runs repeatable.
+            var ads = new HeadlessAdNetwork(seed: 1);
+            ads.UseBuildSettings();
+            ads.EnsurePump(host.Runtime);
+            AdMediation.Sdk = ads;
+        }
         try
         {
             if (cmd.Scene != null) host.LoadScene(cmd.Scene);

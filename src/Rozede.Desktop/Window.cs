@@ -105,6 +105,7 @@ public sealed class GameWindow
             w.closed = true;
             return w;
         }
+        X11Errors.Install();
         // A new context: UI fonts and textures of an earlier window died with it.
         UiResources.Release(contextAlive: false);
         // Escape belongs to the game (pause, back), not to raylib's quit.
@@ -174,6 +175,8 @@ public sealed class GameWindow
         try
         {
             DesktopAudio.Start(rt);
+            X11Errors.WindowLost = false;
+            X11Errors.ConnectionLost = host.Quit;
 
             rt.Render = () =>
             {
@@ -203,7 +206,7 @@ public sealed class GameWindow
                 o.AfterFrame?.Invoke(renderer);
             };
 
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (o.Frames == null || host.Frame < o.Frames))
+            while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !Application.QuitRequested && (o.Frames == null || host.Frame < o.Frames))
             {
                 long top = Stopwatch.GetTimestamp();
                 if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop, top).TotalMilliseconds);
@@ -229,6 +232,7 @@ public sealed class GameWindow
                 host.RunFrame(o.FixedFrameTime ?? Raylib.GetFrameTime());
             }
             if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop).TotalMilliseconds);
+            if (X11Errors.WindowLost) DebugLog.Info("The window was closed from outside: the game ends");
             // Leaving the game is a focus loss too: that is when the reminder is scheduled.
             if (hadFocus && lastFocus) rt.SendAppFocus(false);
             // Quit callbacks run while the window still exists; the host writes the settings store.
@@ -237,6 +241,7 @@ public sealed class GameWindow
         finally
         {
             rt.Render = previousRender;
+            X11Errors.ConnectionLost = null;
             DesktopAudio.Stop();
             Close();
         }

@@ -322,12 +322,12 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_frames_a_headless_run_lasts_until_the_game_quits()
+    public async Task Without_frames_a_headless_run_lasts_until_the_game_quits()
     {
         // Guard against a run that never ends: a failure here must not hang the suite.
         var run = Task.Run(() => game.Run("--headless", "--log", "-", "--invoke", "6:SwitchProbe.QuitNow()"));
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "the run did not stop after the game asked to quit");
-        var (code, stdout, _) = run.Result;
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the run did not stop after the game asked to quit");
+        var (code, stdout, _) = await run;
         Assert.Equal(0, code);
         Assert.Equal(new[] { "[f1] info probe sees Level=-1", "[f6] info quitting" }, stdout);
     }
