@@ -127,6 +127,7 @@ public static class NavBench
         for (int p = 0; p < mesh.polygonCount; p++)
             foreach (var v in mesh.PolygonCorners(p)) nodes.Add(new Vector2(v.X, v.Z));
         nodes = nodes.Distinct().ToList();
+        if (nodes.Count > 1500) { Console.WriteLine($"# check skipped: {nodes.Count} vertices make too big a visibility graph"); return; }
         bool Vis(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-12f || free.Covers(f.CreateLineString(new[] { new Coordinate(a.X, a.Y), new Coordinate(b.X, b.Y) }));
         int n = nodes.Count;
         var adj = new List<int>[n];
