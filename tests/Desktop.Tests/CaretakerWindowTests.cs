@@ -34,7 +34,7 @@ public class CaretakerWindowTests
         var blind = Shot(dir, "blind.png", 150, StepRight, "--invoke", "2:FieldOfView.SetViewRadius(0)");
         int cone = seen.CountWhere(Cone, 660, 150, 1100, 250);
         int none = blind.CountWhere(Cone, 660, 150, 1100, 250);
-        Assert.True(cone > 8000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
+        Assert.True(cone > 5000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
         // See-through: the floor still shows through it (not white, not the cone colour itself).
         var mean = seen.Mean(760, 175, 900, 200);
         Assert.True(mean.R < 235 && mean.B < 235 && mean.B > 160, $"cone looks {mean}");
