@@ -89,7 +89,7 @@ public static class TimelineAssets
         {
             var asset = new TimelineAsset();
             var ys = new YamlStream();
-            try { ys.Load(new StringReader(text)); }
+            try { SafeYaml.Load(ys, text); }
             catch (YamlException e)
             {
                 Problems.Add($"{file}:{Math.Max(1, (int)e.Start.Line)}: YAML syntax error: {e.InnerException?.Message ?? e.Message}");

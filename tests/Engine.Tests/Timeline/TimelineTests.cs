@@ -22,6 +22,7 @@ public class TimelineFileTests
     [InlineData("tracks:\n  - kind: signal\n    markers:\n      - { time: \"1\", signal: A }\n", "t.yaml:4: tracks[0] (signal).markers[0].time: expected a number")]
     [InlineData("tracks:\n  - kind: destination\n    clips:\n      - { start: 1 }\n", "t.yaml:4: tracks[0] (destination).clips[0]: give either 'destination' or 'target'")]
     [InlineData("tracks: [\n", "t.yaml:2: YAML syntax error")]
+    [InlineData("tracks:\n  - &t { kind: text, stream: A, clips: [{ start: 0, end: 1, text: x }] }\n  - *t\n", "t.yaml:3: YAML syntax error: alias *t refused")]
     public void Broken_files_name_the_file_and_line(string yaml, string expected)
     {
         var ex = Assert.Throws<TimelineAssetException>(() => TimelineAssets.Parse(yaml, "t.yaml"));
