@@ -137,7 +137,7 @@ public sealed class NavMeshWorld
             h.Add(r.mesh);
             h.Add(r.customMesh?.version ?? -1);
         }
-        return h.ToHashCode() | 1L << 40;
+        return (uint)h.ToHashCode() | 1L << 40;
     }
 
     SourceGeometry Gather()

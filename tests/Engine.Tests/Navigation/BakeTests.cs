@@ -41,7 +41,7 @@ public class BakeTests : NavFixture
     }
 
     /// <summary>A platform beside the floor: (its height, the agent's climb, reachable).</summary>
-    public static TheoryData<float, float, bool> Steps => new()
+    public static TheoryData<float, float, bool> StepCases => new()
     {
         { 0.12f, 0.2f, true },
         { 0.2f, 0.2f, true },
@@ -50,7 +50,7 @@ public class BakeTests : NavFixture
     };
 
     [Theory]
-    [MemberData(nameof(Steps))]
+    [MemberData(nameof(StepCases))]
     public void Steps_up_to_the_climb_join_the_floor(float step, float climb, bool reachable)
     {
         Floor(10, 10);
