@@ -238,4 +238,37 @@ public class BakeTests : NavFixture
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void Objects_of_an_obj_file_are_blocked_whole_even_where_they_touch()
+    {
+        var dir = Directory.CreateTempSubdirectory("rozede-obj");
+        try
+        {
+            // Two cupboards side by side, sharing the corners of the face between them, as exported.
+            var box = Rozede.Engine.Rendering.PrimitiveMeshes.Get(Rozede.Engine.Rendering.PrimitiveMesh.Box);
+            var (v, idx) = Quads(new[] { new Vector3(-6, 0, -6), new Vector3(-6, 0, 6), new Vector3(6, 0, 6), new Vector3(6, 0, -6) });
+            var pieces = new List<int> { 0, 0 };
+            for (int k = 0; k < 2; k++)
+            {
+                var m = Matrix4x4.CreateScale(3, 2, 3) * Matrix4x4.CreateTranslation(-1.5f + 3 * k, 1, 0);
+                int b0 = v.Count;
+                v.AddRange(box.vertices.Select(p => Vector3.Transform(p, m)));
+                idx.AddRange(box.triangles.Select(t => t + b0));
+                pieces.AddRange(Enumerable.Repeat(k + 1, box.triangles.Length / 3));
+            }
+            var f = Path.Combine(dir.FullName, "cupboards.obj");
+            ObjFile.Write(f, v, idx, "two cupboards", pieces);
+            var (rv, ri, groups) = ObjFile.ReadGroups(f);
+            Assert.Equal(pieces, groups);
+            var mesh = NavMeshBaker.Bake(rv, ri, Child, groups: groups);
+            foreach (var inside in new[] { P(-1.5f, 0), P(1.5f, 0) })
+            {
+                Assert.True(mesh.FindNearest(inside, 3f, out var near) >= 0);
+                Assert.True(MathF.Abs(near.Z) >= 1.5f + Child.agentRadius - 1e-3f || MathF.Abs(near.X) >= 3 + Child.agentRadius - 1e-3f,
+                    $"{near} is inside a cupboard");
+            }
+        }
+        finally { dir.Delete(true); }
+    }
 }
