@@ -21,31 +21,31 @@ public static class NavBench
     public static void Run(BenchContext ctx)
     {
         var o = Options.Parse(ctx.Args);
-        List<Vector3> verts; List<int> idx;
+        List<Vector3> verts; List<int> idx; List<int> solids = null, groups = null;
         if (o.obj != null)
         {
-            (verts, idx) = ObjFile.Read(o.obj);
+            (verts, idx, groups) = ObjFile.ReadGroups(o.obj);
             Console.WriteLine($"# source {o.obj}: {verts.Count} vertices, {idx.Count / 3} triangles");
         }
         else
         {
-            (verts, idx) = HouseTriangles();
+            (verts, idx, solids) = HouseTriangles(o.content);
             Console.WriteLine($"# source: the House scene's static geometry, {idx.Count / 3} triangles");
         }
         if (o.exportObj != null)
         {
-            ObjFile.Write(o.exportObj, verts, idx, "Static geometry of the House scene, Y up, metres; front faces counter-clockwise seen from outside.");
+            ObjFile.Write(o.exportObj, verts, idx, "Static geometry of the House scene, Y up, metres; front faces counter-clockwise seen from outside;\none object per collider.", solids);
             Console.WriteLine($"# wrote {o.exportObj}");
         }
 
         var settings = new NavMeshBuildSettings(o.radius, o.height, o.climb, o.slope);
         Console.WriteLine($"# agent radius {F(o.radius)} height {F(o.height)} climb {F(o.climb)} max slope {F(o.slope)}");
-        var mesh = NavMeshBaker.Bake(verts, idx, settings);
+        var mesh = NavMeshBaker.Bake(verts, idx, settings, solids, groups);
         double cold = mesh.bakeMilliseconds;
         var bakes = new List<double>();
         var sw = Stopwatch.StartNew();
         while (bakes.Count < 5 || (sw.Elapsed.TotalSeconds < 2 && bakes.Count < 200))
-            bakes.Add(NavMeshBaker.Bake(verts, idx, settings).bakeMilliseconds);
+            bakes.Add(NavMeshBaker.Bake(verts, idx, settings, solids, groups).bakeMilliseconds);
         bakes.Sort();
         Console.WriteLine($"# bake cold {F(cold)} ms; warm over {bakes.Count} runs: min {F(bakes[0])} max {F(bakes[^1])}");
         Console.WriteLine($"bake_ms {F(bakes[bakes.Count / 2])}");
@@ -53,7 +53,8 @@ public static class NavBench
 
         var pairs = new List<(Vector3 a, Vector3 b)>();
         if (o.pairs != null) pairs.AddRange(ReadPairs(o.pairs));
-        if (o.random > 0)
+        if (o.random > 0 && mesh.polygonCount == 0) Console.WriteLine("# the mesh is empty: no random pairs");
+        else if (o.random > 0)
         {
             var drawn = RandomPairs(mesh, o.random, o.seed);
             if (o.writePairs != null)
@@ -237,12 +238,12 @@ public static class NavBench
     }
 
     /// <summary>The House scene's static geometry, the way the game bakes it.</summary>
-    static (List<Vector3>, List<int>) HouseTriangles()
+    static (List<Vector3>, List<int>, List<int>) HouseTriangles(string content)
     {
         ComponentTypes.Register(GameTypes.Assembly);
         using var rt = new Runtime();
         Runtime.Current = rt;
-        SceneManager.UseSource(rt, new ContentSceneSource(ContentPaths.FindContentRoot()));
+        SceneManager.UseSource(rt, new ContentSceneSource(content ?? ContentPaths.FindContentRoot()));
         SceneManager.LoadNow("Controller");
         rt.RunFrame(1f / 60f);
         rt.RunFrame(1f / 60f);
@@ -264,7 +265,7 @@ public static class NavBench
 
     sealed class Options
     {
-        public string obj, pairs, writePairs, exportObj;
+        public string obj, pairs, writePairs, exportObj, content;
         public float radius = 0.25f, height = 1.0f, climb = 0.2f, slope = 45f;
         public int random, seed = 1;
         public bool check;
@@ -289,6 +290,7 @@ public static class NavBench
                     case "--write-pairs": o.writePairs = Next(); break;
                     case "--export-obj": o.exportObj = Next(); break;
                     case "--check": o.check = true; break;
+                    case "--content": o.content = Next(); break;
                     default: throw new ArgumentException($"nav: unknown option {a[i]}");
                 }
             }

@@ -31,7 +31,8 @@ public static class NavMeshBaker
     /// <param name="indices">Three per triangle; the front face is where (b − a) × (c − a) points.</param>
     /// <param name="solids">Optional, one per triangle: triangles with the same id ≥ 0 bound one convex solid,
     /// whose inside is then blocked as a whole (not just its faces). Without it, connected convex pieces are found.</param>
-    public static NavMeshData Bake(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices, NavMeshBuildSettings settings, IReadOnlyList<int> solids = null)
+    /// <param name="groups">Optional, one per triangle (an OBJ's objects): pieces are looked for within each group.</param>
+    public static NavMeshData Bake(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices, NavMeshBuildSettings settings, IReadOnlyList<int> solids = null, IReadOnlyList<int> groups = null)
     {
         if (indices.Count % 3 != 0) throw new ArgumentException("indices must come in threes", nameof(indices));
         if (!(settings.agentRadius >= 0) || !(settings.agentHeight > 0) || !(settings.agentClimb >= 0) || !(settings.agentSlope >= 0 && settings.agentSlope <= 90))
@@ -41,7 +42,8 @@ public static class NavMeshBaker
         for (int i = 0; i < indices.Count; i++)
             if ((uint)indices[i] >= vertices.Count) throw new ArgumentException($"triangle {i / 3} names a vertex that does not exist", nameof(indices));
         if (solids != null && solids.Count != triCount) throw new ArgumentException("one solid id per triangle", nameof(solids));
-        solids ??= ConvexPieces(vertices, indices);
+        if (groups != null && groups.Count != triCount) throw new ArgumentException("one group per triangle", nameof(groups));
+        solids ??= ConvexPieces(vertices, indices, groups);
         var tris = new Tri[triCount];
         float cosSlope = MathF.Cos(settings.agentSlope * MathF.PI / 180f);
         var walkable = new List<int>();
@@ -96,18 +98,26 @@ public static class NavMeshBaker
             var sh = new SurfaceHeights();
             var inGroup = new HashSet<int>(members);
             var floorPieces = new List<Geometry>(members.Count);
+            var gmin = new Vector2(float.MaxValue); var gmax = new Vector2(float.MinValue);
             foreach (int t in members)
             {
                 var tr = tris[t];
                 sh.Add(tr.a, tr.b, tr.c);
                 floorPieces.Add(Triangle2(tr));
+                gmin = Vector2.Min(gmin, tr.min2); gmax = Vector2.Max(gmax, tr.max2);
             }
+            heights.Add(sh);
+            // Too narrow for the agent anywhere (most furniture tops): nothing is left after shrinking.
+            if (gmax.X - gmin.X <= 2 * r || gmax.Y - gmin.Y <= 2 * r) continue;
             var floor = UnaryUnionNG.Union(floorPieces, Factory, Precision);
             if (r > 0) floor = BufferOp.Buffer(floor, -r, bufferParams);
+            if (floor.IsEmpty) continue;
 
             // Footprints of everything in the band above each surface plane.
             var footprints = new List<Geometry>();
-            var solidPoints = new Dictionary<(int solid, int plane), List<Vector2>>();
+            // One footprint per solid, over all the surface's planes (floor, rug, threshold): each slice
+            // lies inside the solid's own outline, so their hull does too.
+            var solidPoints = new Dictionary<int, List<Vector2>>();
             var planes = new Dictionary<(int, int, int, int), int>();
             var done = new HashSet<long>();
             var clip = new List<Vector3>(8);
@@ -128,7 +138,7 @@ public static class NavMeshBaker
                             if (!ClipToBand(G, T, settings.agentClimb + HeightEps, settings.agentHeight - HeightEps, clip, tmp)) continue;
                             if (G.solid >= 0)
                             {
-                                if (!solidPoints.TryGetValue((G.solid, planeId), out var pts)) solidPoints[(G.solid, planeId)] = pts = new List<Vector2>();
+                                if (!solidPoints.TryGetValue(G.solid, out var pts)) solidPoints[G.solid] = pts = new List<Vector2>();
                                 foreach (var p in clip) pts.Add(new Vector2(p.X, p.Z));
                             }
                             else footprints.Add(Footprint(clip.Select(p => new Vector2(p.X, p.Z)).ToList()));
@@ -166,7 +176,6 @@ public static class NavMeshBaker
                     outGroups.Add(gi);
                 }
             }
-            heights.Add(sh);
         }
 
         var data = new NavMeshData(settings, outVerts, outPolys, outGroups.ToArray(), heights.ToArray());
@@ -175,10 +184,11 @@ public static class NavMeshBaker
     }
 
     /// <summary>
-    /// Connected pieces (vertices welded by position) that are convex: each gets an id, so its inside is
-    /// blocked as a whole; triangles of other pieces get −1 and count face by face.
+    /// Connected pieces (vertices welded by position, within one group when groups are given) that are
+    /// convex: each gets an id, so its inside is blocked as a whole; triangles of other pieces get −1
+    /// and count face by face.
     /// </summary>
-    internal static int[] ConvexPieces(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
+    internal static int[] ConvexPieces(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices, IReadOnlyList<int> groups = null)
     {
         int triCount = indices.Count / 3;
         var weld = new Dictionary<(long, long, long), int>();
@@ -198,11 +208,12 @@ public static class NavMeshBaker
             int a = Find(vid[indices[3 * t]]), b = Find(vid[indices[3 * t + 1]]), c = Find(vid[indices[3 * t + 2]]);
             parent[b] = a; parent[Find(c)] = a;
         }
-        var pieces = new Dictionary<int, List<int>>();
+        // Named groups (an OBJ's objects) split pieces that merely touch, such as walls meeting at a corner.
+        var pieces = new Dictionary<(int, int), List<int>>();
         for (int t = 0; t < triCount; t++)
         {
-            int root = Find(vid[indices[3 * t]]);
-            if (!pieces.TryGetValue(root, out var l)) pieces[root] = l = new List<int>();
+            var key = (groups != null ? groups[t] : -1, Find(vid[indices[3 * t]]));
+            if (!pieces.TryGetValue(key, out var l)) pieces[key] = l = new List<int>();
             l.Add(t);
         }
         var result = new int[triCount];

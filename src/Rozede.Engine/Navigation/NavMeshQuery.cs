@@ -214,7 +214,6 @@ public sealed class NavMeshQuery
         bool rightCorner = m.corner[vr] && R == eR;
         bool leftCorner = m.corner[vl] && L == eL;
         float gR = n.g + Vector2.Distance(r, R), gL = n.g + Vector2.Distance(r, L);
-        var dR = R - r; var dL = L - r;
 
         if (p == tp)
         {

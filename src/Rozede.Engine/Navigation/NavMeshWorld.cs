@@ -137,7 +137,7 @@ public sealed class NavMeshWorld
             h.Add(r.mesh);
             h.Add(r.customMesh?.version ?? -1);
         }
-        return h.ToHashCode() | 1L << 40;
+        return (uint)h.ToHashCode() | 1L << 40;
     }
 
     SourceGeometry Gather()
@@ -227,10 +227,10 @@ public sealed class NavMeshWorld
         }
     }
 
-    /// <summary>The static geometry the scenes' meshes are baked from, as triangles (for the OBJ export).</summary>
-    public (List<Vector3> vertices, List<int> indices) SourceTriangles()
+    /// <summary>The static geometry the scenes' meshes are baked from, as triangles, with each one's solid (−1: none).</summary>
+    public (List<Vector3> vertices, List<int> indices, List<int> solids) SourceTriangles()
     {
         var g = fixedSource ?? Gather();
-        return (g.vertices, g.indices);
+        return (g.vertices, g.indices, g.solids);
     }
 }

@@ -160,15 +160,20 @@ public class NavMeshAgent : Component
 
     void Snap(Vector3 p)
     {
-        onMesh = Near(p, out var q);
+        // More slack than a warp: a body pushed a little off the mesh (into a corner, against a wall
+        // nearer than the agent's radius) is taken back onto it rather than left stranded.
+        onMesh = Near(p, out var q, radius + 0.5f);
         simPos = onMesh ? q : p;
     }
 
     /// <summary>The mesh point under <paramref name="p"/>: within the agent's radius across and a step up or down.</summary>
-    bool Near(Vector3 p, out Vector3 q)
-        => Mesh().data.FindNearest(p, radius + height, out q) >= 0
-           && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= radius + 0.05f
-           && MathF.Abs(p.Y - q.Y) <= stepHeight + 0.1f;
+    bool Near(Vector3 p, out Vector3 q, float across = -1)
+    {
+        if (across < 0) across = radius + 0.05f;
+        return Mesh().data.FindNearest(p, across + height, out q) >= 0
+               && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= across
+               && MathF.Abs(p.Y - q.Y) <= stepHeight + 0.1f;
+    }
 
     public bool SetDestination(Vector3 target)
     {

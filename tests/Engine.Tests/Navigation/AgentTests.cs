@@ -180,4 +180,26 @@ public class AgentTests : NavFixture
         Runtime.Current = rt;
         Assert.Equal(runs[0], runs[1]);
     }
+
+    [Fact]
+    public void A_body_pushed_a_little_off_the_mesh_is_taken_back_onto_it_and_goes_on()
+    {
+        Floor(10, 10);
+        Block("Wall", new Vector3(-5, 0, 2), new Vector3(5, 3, 2.6f));
+        var a = Agent(P(-3, 0));
+        a.SetDestination(P(3, 0));
+        Steps(5);
+        // Shoved half into the wall, 0.45 m past the mesh's edge (which a warp would refuse).
+        Assert.False(a.Warp(P(-2, 2.15f)));
+        a.transform.position = P(-2, 2.15f);
+        Steps(1);
+        Assert.True(a.isOnNavMesh);
+        Assert.True(a.transform.position.Z <= 2 - a.radius + 1e-3f, $"back on the mesh at {a.transform.position}");
+        Steps(300);
+        Assert.True(Vector3.Distance(a.transform.position, P(3, 0)) <= a.stoppingDistance + 0.02f, $"at {a.transform.position}");
+        // Far off the mesh it is not on it, and a warp there fails.
+        a.transform.position = P(-2, 7);
+        Steps(1);
+        Assert.False(a.isOnNavMesh);
+    }
 }

@@ -41,7 +41,7 @@ public class BakeTests : NavFixture
     }
 
     /// <summary>A platform beside the floor: (its height, the agent's climb, reachable).</summary>
-    public static TheoryData<float, float, bool> Steps => new()
+    public static TheoryData<float, float, bool> StepCases => new()
     {
         { 0.12f, 0.2f, true },
         { 0.2f, 0.2f, true },
@@ -50,7 +50,7 @@ public class BakeTests : NavFixture
     };
 
     [Theory]
-    [MemberData(nameof(Steps))]
+    [MemberData(nameof(StepCases))]
     public void Steps_up_to_the_climb_join_the_floor(float step, float climb, bool reachable)
     {
         Floor(10, 10);
@@ -235,6 +235,39 @@ public class BakeTests : NavFixture
             Assert.Equal(new List<int> { 0, 1, 2, 0, 2, 3 }, ObjFile.Read(f).indices);
             File.WriteAllText(f, "v 0 0 0\nv 1 0 0\nf 1 2 9\n");
             Assert.Contains("a.obj:3:", Assert.Throws<FormatException>(() => ObjFile.Read(f)).Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Objects_of_an_obj_file_are_blocked_whole_even_where_they_touch()
+    {
+        var dir = Directory.CreateTempSubdirectory("rozede-obj");
+        try
+        {
+            // Two cupboards side by side, sharing the corners of the face between them, as exported.
+            var box = Rozede.Engine.Rendering.PrimitiveMeshes.Get(Rozede.Engine.Rendering.PrimitiveMesh.Box);
+            var (v, idx) = Quads(new[] { new Vector3(-6, 0, -6), new Vector3(-6, 0, 6), new Vector3(6, 0, 6), new Vector3(6, 0, -6) });
+            var pieces = new List<int> { 0, 0 };
+            for (int k = 0; k < 2; k++)
+            {
+                var m = Matrix4x4.CreateScale(3, 2, 3) * Matrix4x4.CreateTranslation(-1.5f + 3 * k, 1, 0);
+                int b0 = v.Count;
+                v.AddRange(box.vertices.Select(p => Vector3.Transform(p, m)));
+                idx.AddRange(box.triangles.Select(t => t + b0));
+                pieces.AddRange(Enumerable.Repeat(k + 1, box.triangles.Length / 3));
+            }
+            var f = Path.Combine(dir.FullName, "cupboards.obj");
+            ObjFile.Write(f, v, idx, "two cupboards", pieces);
+            var (rv, ri, groups) = ObjFile.ReadGroups(f);
+            Assert.Equal(pieces, groups);
+            var mesh = NavMeshBaker.Bake(rv, ri, Child, groups: groups);
+            foreach (var inside in new[] { P(-1.5f, 0), P(1.5f, 0) })
+            {
+                Assert.True(mesh.FindNearest(inside, 3f, out var near) >= 0);
+                Assert.True(MathF.Abs(near.Z) >= 1.5f + Child.agentRadius - 1e-3f || MathF.Abs(near.X) >= 3 + Child.agentRadius - 1e-3f,
+                    $"{near} is inside a cupboard");
+            }
         }
         finally { dir.Delete(true); }
     }
