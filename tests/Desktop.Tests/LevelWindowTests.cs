@@ -25,6 +25,27 @@ public class LevelWindowTests
     }
 
     [WindowFact]
+    public void The_child_talks_to_her_teddy_in_the_dialogue_box_by_the_door()
+    {
+        using var dir = new TempDir();
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "demo.input");
+        // Frame 800: the second line, typed out after the first click.
+        var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=0",
+            "--frames", "800", "--input", script, "--screenshot", dir["talk.png"]);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var pic = Picture.Load(dir["talk.png"]);
+
+        // The dark box across the bottom, the speaker's yellow name tag on its top edge,
+        // and light text on it.
+        var plate = pic.Mean(300, 600, 800, 620);
+        Assert.True(plate.Luma < 70, $"dialogue box plate is {plate}");
+        int tag = pic.CountNear(new Rgb(0xF2, 0xB6, 0x32), 30, 215, 478, 425, 525);
+        Assert.True(tag > 3000, $"only {tag} name-tag pixels");
+        int letters = pic.CountWhere(p => p.R > 200 && p.G > 200 && p.B > 190, 215, 535, 700, 575);
+        Assert.True(letters > 400, $"only {letters} pixels of the line's text");
+    }
+
+    [WindowFact]
     public void The_child_runs_on_the_playground_and_leaves_footprints()
     {
         using var dir = new TempDir();

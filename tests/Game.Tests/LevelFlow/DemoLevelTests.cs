@@ -38,8 +38,11 @@ public class DemoLevelTests : IDisposable
         bool placedAtTeddy = false;
         var spot = host.Runtime.FindPathAnyState("Activities/Kitchen/FindTeddy/TeddySpot").transform;
         var player = host.Runtime.FindPathAnyState("Player").transform;
+        var line = host.Runtime.FindPathAnyState("Dialogue/Box/Text").GetComponent<TextLabel>();
+        var lines = new List<string>();
+        bool lockedWhileTalking = true;
 
-        for (int f = 0; f < 760; f++)
+        for (int f = 0; f < 960; f++)
         {
             host.Step();
             foreach (var n in new[] { "WalkToRug", "FindTeddy", "HideByDoor" })
@@ -47,10 +50,24 @@ public class DemoLevelTests : IDisposable
             if (refused == null && message.sceneObject.activeInHierarchy && message.text.StartsWith("First Complete ")) refused = message.text;
             if (countdown.activeInHierarchy) countdownTexts.Add(countdown.GetComponent<TextLabel>().text);
             if (System.Numerics.Vector3.Distance(player.position, spot.position) < 0.01f) placedAtTeddy = true;
+            if (DialogueManager.Instance.IsDialoging)
+            {
+                if (lines.Count == 0 || !line.text.StartsWith(lines[^1], StringComparison.Ordinal)) lines.Add(line.text);
+                else lines[^1] = line.text;
+                if (player.GetComponent<ControllerInputManager>().CanControl) lockedWhileTalking = false;
+            }
         }
 
         Assert.Equal(new[] { "WalkToRug", "FindTeddy", "HideByDoor" }, order);
         Assert.Equal("First Complete Find the teddy under the rug", refused);
+        // By the door the child talks to her teddy, fully typed line by line, before the level ends.
+        Assert.Equal(new[]
+        {
+            "Got you, Teddy! Mum hid you under the rug again.",
+            "Shh... I can hear her in the hall.",
+            "Quick, back to bed before she sees us!",
+        }, lines);
+        Assert.True(lockedWhileTalking, "the child could move during the conversation");
         Assert.Superset(new HashSet<string> { "3", "2", "1" }, countdownTexts);
         Assert.True(placedAtTeddy, "the child was never placed on the teddy's marker");
         Assert.Contains(host.Log, e => e.Text == "Action: Rozi doing PickUp");
