@@ -21,6 +21,8 @@ public struct RenderStats
     public int BatchedRenderers;
     /// <summary>Renderers skipped because they were outside the view.</summary>
     public int Culled;
+    /// <summary>Of those, static renderers in render zones the camera's zone does not see.</summary>
+    public int ZoneCulled;
     public int Particles;
     /// <summary>Triangles sent in mesh draws (batches and renderers).</summary>
     public int Triangles;
@@ -151,13 +153,21 @@ public sealed unsafe class Renderer : IDisposable
             if (batches.Count > 0) DropBatches();
             return;
         }
-        long fp = StaticBatcher.Fingerprint(world.MeshRenderers);
+        long fp = StaticBatcher.Fingerprint(world.MeshRenderers) ^ ZonesFingerprint(world.Zones);
         if (batchesBuilt && fp == batchFingerprint) return;
         DropBatches();
-        batches = StaticBatcher.Build(world.MeshRenderers);
+        batches = StaticBatcher.Build(world.MeshRenderers, world.Zones);
         foreach (var b in batches) foreach (var r in b.Sources) batched.Add(r);
         batchFingerprint = fp;
         batchesBuilt = true;
+    }
+
+    static long ZonesFingerprint(IReadOnlyList<RenderZone> zones)
+    {
+        long acc = zones.Count;
+        for (int i = 0; i < zones.Count; i++)
+            acc = acc * 31 + HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(zones[i]), zones[i].transform.Version, zones[i].center, zones[i].size);
+        return acc << 1;
     }
 
     void DropBatches()
@@ -232,10 +242,26 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---- passes ----
 
+    ulong zonesSeen = ulong.MaxValue;
+    IReadOnlyList<RenderZone> zoneList = Array.Empty<RenderZone>();
+
+    /// <summary>Whether a shadow disc here can be seen: in the view and not in a zone the camera's zone does not see.</summary>
+    internal bool ShadowVisible(Vector3 p, float radius)
+    {
+        if (!SphereVisible(p, radius)) return false;
+        if (zonesSeen == ulong.MaxValue) return true;
+        for (int i = 0; i < zoneList.Count && i < RenderZones.MaxZones; i++)
+            if (zoneList[i].Contains(p)) return RenderZones.Visible(zonesSeen, i);
+        return true;
+    }
+
     void DrawOpaque(RenderWorld world)
     {
+        zonesSeen = world.Zones.Count > 0 ? RenderZones.VisibleFrom(world.Zones, CameraPosition) : ulong.MaxValue;
+        zoneList = world.Zones;
         foreach (var b in batches)
         {
+            if (!RenderZones.Visible(zonesSeen, b.Zone)) { Stats.Culled += b.Sources.Count; Stats.ZoneCulled += b.Sources.Count; continue; }
             if (!SphereVisible(b.BoundsCentre, b.BoundsExtents.Length())) { Stats.Culled += b.Sources.Count; continue; }
             if (!meshes.TryGet(b.Mesh, true, out var mesh, out _, out _)) continue;
             var k = b.Key;

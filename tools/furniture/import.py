@@ -318,6 +318,68 @@ def import_one(spec, libs):
     return (spec["name"], entry.get("name", folder), lib_name, folder, creator)
 
 
+def icosphere(subdiv):
+    t = (1 + 5 ** 0.5) / 2
+    v = [(-1, t, 0), (1, t, 0), (-1, -t, 0), (1, -t, 0), (0, -1, t), (0, 1, t), (0, -1, -t), (0, 1, -t),
+         (t, 0, -1), (t, 0, 1), (-t, 0, -1), (-t, 0, 1)]
+    f = [(0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
+         (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1)]
+    v = [np.array(p) / np.linalg.norm(p) for p in v]
+    for _ in range(subdiv):
+        mid, nf = {}, []
+        def m(a, b):
+            k = (min(a, b), max(a, b))
+            if k not in mid:
+                p = v[a] + v[b]
+                mid[k] = len(v); v.append(p / np.linalg.norm(p))
+            return mid[k]
+        for a, b, c in f:
+            ab, bc, ca = m(a, b), m(b, c), m(c, a)
+            nf += [(a, ab, ca), (b, bc, ab), (c, ca, bc), (ab, bc, ca)]
+        f = nf
+    return np.array(v), np.array(f)
+
+
+def make_tree():
+    """A low-poly garden tree of our own: a six-sided trunk and three lumpy balls of leaves."""
+    rnd = np.random.default_rng(14)
+    vs, cs, ts, base = [], [], [], 0
+    def add(v, col, f):
+        nonlocal base
+        vs.append(v); cs.append(col); ts.append(f + base); base += len(v)
+    # trunk: a tapered prism, 0.16 m radius at the foot
+    k, ring = 6, []
+    for y, r in ((0.0, 0.17), (2.3, 0.11)):
+        for i in range(k):
+            a = 2 * math.pi * i / k
+            ring.append((r * math.cos(a), y, r * math.sin(a)))
+    f = []
+    for i in range(k):
+        j = (i + 1) % k
+        f += [(i, j, k + j), (i, k + j, k + i)]
+    add(np.array(ring), np.tile([0.42, 0.29, 0.18], (2 * k, 1)), np.array(f))
+    sv, sf = icosphere(1)
+    for centre, radius, col in (((0, 2.9, 0), 1.25, (0.31, 0.55, 0.23)), ((0.7, 2.5, 0.3), 0.8, (0.37, 0.62, 0.26)),
+                                ((-0.4, 3.6, -0.3), 0.72, (0.43, 0.68, 0.30))):
+        lump = sv * radius * (1 + 0.12 * rnd.standard_normal((len(sv), 1)))
+        shade = np.clip(np.array(col) * (0.85 + 0.3 * rnd.random((len(sv), 1))), 0, 1)
+        add(lump + np.array(centre), shade, sf)
+    v, c, t = np.concatenate(vs), np.concatenate(cs), np.concatenate(ts)
+    # Faces out by the right-hand rule; the game's rule is the mirror of it.
+    centre = v[t].mean(axis=1)
+    n = np.cross(v[t[:, 1]] - v[t[:, 0]], v[t[:, 2]] - v[t[:, 0]])
+    outward = centre - np.array([[0, 2.9, 0]]) * (centre[:, 1:2] > 1.5)
+    outward[centre[:, 1] <= 1.5] = centre[centre[:, 1] <= 1.5] * np.array([1, 0, 1])
+    flip = (n * outward).sum(axis=1) < 0
+    t[flip] = t[flip][:, [0, 2, 1]]
+    t = t[:, [0, 2, 1]]
+    v, n, c, t = split_normals(v, c, t)
+    boxes = [(np.array([0, 1.1, 0]), np.array([0.34, 2.2, 0.34]))]
+    write_rzm(os.path.join(MODELS_OUT, "Tree.rzm"), v, n, c, t, boxes)
+    write_template({"name": "Tree", "from": "our own (procedural)"}, boxes, v)
+    print(f"Tree           procedural {len(t)} tris {len(v)} verts")
+
+
 def write_credits(rows):
     begin, end = "<!-- furniture: begin (tools/furniture/import.py) -->", "<!-- furniture: end -->"
     table = [begin, "## Furniture models (`content/models/`, `content/templates/furniture/`)", "",
@@ -345,6 +407,8 @@ def main():
         if only and spec["name"] not in only:
             continue
         rows.append(import_one(spec, libs))
+    if not only or "Tree" in only:
+        make_tree()
     if not only:
         write_credits(rows)
 

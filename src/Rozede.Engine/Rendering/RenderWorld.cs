@@ -16,11 +16,13 @@ public sealed class RenderWorld
     readonly List<MeshRenderer> meshes = new();
     readonly List<LineStripRenderer> lines = new();
     readonly List<ParticleEmitter> emitters = new();
+    readonly List<RenderZone> zones = new();
     readonly Dictionary<Component, int> slots = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshes;
     public IReadOnlyList<LineStripRenderer> LineStrips => lines;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+    public IReadOnlyList<RenderZone> Zones => zones;
 
     /// <summary>Bumped whenever a static mesh renderer joins or leaves, so static batches are rebuilt.</summary>
     public int StaticSetVersion { get; private set; }
@@ -30,6 +32,9 @@ public sealed class RenderWorld
     internal void Add(LineStripRenderer r) => Add(lines, r);
     internal void Remove(LineStripRenderer r) => Remove(lines, r);
     internal void Add(ParticleEmitter e) => Add(emitters, e);
+    // Zones decide which batch a renderer goes to, so they count as a change of the static set.
+    internal void Add(RenderZone z) { if (Add(zones, z)) StaticSetVersion++; }
+    internal void Remove(RenderZone z) { if (Remove(zones, z)) StaticSetVersion++; }
     internal void Remove(ParticleEmitter e) => Remove(emitters, e);
 
     bool Add<T>(List<T> list, T c) where T : Component
