@@ -35,6 +35,9 @@ public static class StaticBatcher
     /// <summary>Side of the square floor cells (X and Z) that batches are cut into, in metres.</summary>
     public const float CellSize = 4f;
 
+    /// <summary>Zones up to this size (X and Z, metres) are batched whole instead of by floor cell.</summary>
+    public const float RoomZoneSize = 12f;
+
     /// <summary>Whether a renderer goes into a batch (static, opaque, with a mesh that fits).</summary>
     public static bool Batchable(MeshRenderer r)
     {
@@ -119,8 +122,10 @@ public static class StaticBatcher
                 var (lo, hi) = WorldBounds(r);
                 zone = RenderZones.ZoneOf(zones, lo, hi);
             }
-            // A zone is culled whole, and a room is seen whole from inside it: no floor cells there.
-            var group = (BatchKey.Of(r.material), zone >= 0 ? 0L : CellOf(r), zone);
+            // A room-sized zone is culled whole and seen whole from inside: no floor cells there.
+            // A big one (a garden round the house) keeps them, so the view culls its far side.
+            bool whole = zone >= 0 && MathF.Max(zones[zone].size.X, zones[zone].size.Z) <= RoomZoneSize;
+            var group = (BatchKey.Of(r.material), whole ? 0L : CellOf(r), zone);
             if (!groups.TryGetValue(group, out var list)) { groups[group] = list = new(); order.Add(group); }
             list.Add(r);
         }
