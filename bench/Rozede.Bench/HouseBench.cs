@@ -79,6 +79,44 @@ public static class HouseBench
         Print("whole house", all, default);
     }
 
+    [BenchCase("house-load", "fresh headless processes: Controller plus the House scene, from process start to both loaded")]
+    public static void HouseLoad(BenchContext ctx)
+    {
+        var dll = typeof(HouseBench).Assembly.Location;
+        var runs = new List<(double inProcess, double total)>();
+        for (int i = 0; i < 7; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "house-load-child" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            double total = sw.Elapsed.TotalMilliseconds;
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("house-load-ms="));
+            if (line == null) { Console.WriteLine("house-load: the child printed no time:\n" + output); return; }
+            double ms = double.Parse(line["house-load-ms=".Length..], CultureInfo.InvariantCulture);
+            if (i > 0) runs.Add((ms, total));   // the first warms the disk cache
+        }
+        var loads = runs.Select(r => r.inProcess).OrderBy(x => x).ToArray();
+        Console.WriteLine(FormattableString.Invariant(
+            $"house load (host, Controller, House; in a fresh process): median={loads[loads.Length / 2]:F0} ms  min={loads[0]:F0} ms  max={loads[^1]:F0} ms  (process start to exit {runs.Min(r => r.total):F0}-{runs.Max(r => r.total):F0} ms)"));
+    }
+
+    // Run by house-load in a fresh process: not listed as a case of its own.
+    public static bool RunChild(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "house-load-child") return false;
+        var sw = Stopwatch.StartNew();
+        var options = new HostOptions { FrameRate = 60, MaxLogEntries = 1000, DataDir = Path.Combine(Path.GetTempPath(), "rozede-house-load") };
+        options.ExtraAssemblies.Add(typeof(Rozede.Game.GameManager).Assembly);
+        using var host = new HeadlessHost(options);
+        host.LoadScene("Controller");
+        if (!host.RunUntil(() => SceneManager.GetSceneByName("House") != null, 30)) { Console.WriteLine("house-load: no House scene"); return true; }
+        Console.WriteLine(FormattableString.Invariant($"house-load-ms={sw.Elapsed.TotalMilliseconds:F1}"));
+        return true;
+    }
+
     // The child on the room's marker, the caretaker two metres in front of her, facing her.
     static void MoveTo(string room, ref SceneObject caretaker)
     {
