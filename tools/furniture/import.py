@@ -303,8 +303,17 @@ def import_one(spec, libs):
             continue
         parts_v.append(v); parts_c.append(c); parts_t.append(t + base); base += len(v)
     v, c, t = np.concatenate(parts_v), np.concatenate(parts_c), np.concatenate(parts_t)
+    if len(t) > budget * 1.05:
+        # Many small materials each kept a few triangles: one more pass over the whole piece.
+        mesh = o3d.geometry.TriangleMesh(o3d.utility.Vector3dVector(v), o3d.utility.Vector3iVector(t))
+        mesh.vertex_colors = o3d.utility.Vector3dVector(c)
+        mesh = mesh.simplify_quadric_decimation(target_number_of_triangles=budget)
+        mesh.remove_degenerate_triangles()
+        mesh.remove_unreferenced_vertices()
+        v, c, t = np.asarray(mesh.vertices), np.asarray(mesh.vertex_colors), np.asarray(mesh.triangles)
     t = t[:, [0, 2, 1]]  # the X mirror turned the winding over
     v, n, c, t = split_normals(v, c, t)
+    v[:, 1] -= v[:, 1].min()  # decimation may have taken the lowest points: stand on y = 0 again
     # A baked ambient term: darker towards the floor, where less light reaches.
     y = np.clip(v[:, 1] / AMBIENT_HEIGHT, 0, 1)
     c = c * (AMBIENT_FLOOR + (1 - AMBIENT_FLOOR) * (y * y * (3 - 2 * y)))[:, None]
