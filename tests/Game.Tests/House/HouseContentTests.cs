@@ -138,4 +138,38 @@ public class HouseContentTests : IDisposable
         Assert.All(budget, kv => Assert.True(tris[kv.Key] <= kv.Value, $"{kv.Key}: {tris[kv.Key]} triangles, budget {kv.Value}"));
         Assert.All(tris, kv => Assert.True(kv.Value > 0, $"{kv.Key} is empty"));
     }
+
+    [Theory]
+    [InlineData("Kitchen")]
+    [InlineData("Bathroom")]
+    [InlineData("Hallway")]
+    [InlineData("Playroom")]
+    [InlineData("Bedroom")]
+    [InlineData("LivingRoom")]
+    [InlineData("Garden")]
+    public void From_each_room_marker_the_follow_camera_sees_furniture_in_the_room(string room)
+    {
+        var marker = host.Runtime.FindPathAnyState("RoomMarkers/" + room);
+        GameManager.Instance.SetPlayerPosition(marker.transform);
+        host.Step(60);
+        var cam = Camera.main;
+        var camPos = cam.transform.position;
+        var zones = RenderWorld.Of(host.Runtime).Zones;
+        ulong seen = RenderZones.VisibleFrom(zones, camPos);
+        const int obstacles = 1 << Layers.Obstacle;
+        var inView = new List<string>();
+        foreach (var r in Furniture)
+        {
+            var (lo, hi) = StaticBatcher.WorldBounds(r);
+            var centre = (lo + hi) / 2;
+            var vp = cam.WorldToViewportPoint(centre);
+            if (vp.Z < 0.3f || vp.X < 0.05f || vp.X > 0.95f || vp.Y < 0.05f || vp.Y > 0.95f) continue;
+            if (!RenderZones.Visible(seen, RenderZones.ZoneOf(zones, lo, hi))) continue;
+            // Not behind a wall: the first obstacle on the line from the camera is the piece itself.
+            if (Physics.Linecast(camPos, centre, out var hit, obstacles, QueryTriggers.Ignore)
+                && !hit.shape.transform.IsChildOf(r.transform)) continue;
+            inView.Add(r.sceneObject.Name);
+        }
+        Assert.True(inView.Count >= 3, $"{room}: the camera at {camPos} sees {inView.Count} pieces: {string.Join(", ", inView)}");
+    }
 }
