@@ -398,6 +398,7 @@ def write_credits(rows):
              "| File | Model | Library | Author | Licence |", "|---|---|---|---|---|"]
     for name, title, lib, folder, creator in rows:
         table.append(f"| `models/{name}.rzm` | {title} (`{folder}`) | {lib}.sh3f | {creator} | {LICENCES.get(lib, '?')} |")
+    table.append("| `models/Tree.rzm` | Garden tree, made by the tool itself | (none) | our own work | CC0 1.0 |")
     table.append(end)
     text = open(CREDITS).read()
     block = "\n".join(table)
