@@ -19,8 +19,6 @@ public static class DesktopAudio
     /// <summary>Call once after the window opens.</summary>
     public static void Start(Runtime rt)
     {
-        // Start runs once per opened window: UI fonts and textures of an earlier window died with it.
-        UiResources.Release(contextAlive: false);
         current = rt;
         var sys = AudioSystem.For(rt);
         try

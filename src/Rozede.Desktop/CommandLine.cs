@@ -43,6 +43,8 @@ public sealed class HostCommand
     public IReadOnlyList<string> AlsoLoad { get; init; } = Array.Empty<string>();
     /// <summary>Hidden: at exit print start-up and frame-time figures of the window run.</summary>
     public bool Timings { get; init; }
+    /// <summary>For the start-up bench: an empty window, one frame, its timings, nothing else.</summary>
+    public bool BaselineWindow { get; init; }
     /// <summary>Hidden: draw static renderers one by one (to compare draw calls).</summary>
     public bool NoBatching { get; init; }
 }
@@ -91,7 +93,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
     public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
     {
         readFile ??= File.ReadAllText;
-        bool headless = false, dump = false, showFps = false, timings = false, noBatching = false;
+        bool headless = false, dump = false, showFps = false, timings = false, noBatching = false, baselineWindow = false;
         string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null;
         (int, int)? size = null;
         var alsoLoad = new List<string>();
@@ -196,6 +198,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
                     break;
                 }
                 case "--timings": timings = true; break;
+                case "--baseline-window": baselineWindow = true; break;
                 case "--no-batching": noBatching = true; break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"unknown switch '{a}'" : $"unexpected argument '{a}'");
@@ -245,6 +248,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             ShowFps = showFps,
             AlsoLoad = alsoLoad,
             Timings = timings,
+            BaselineWindow = baselineWindow,
             NoBatching = noBatching,
         };
     }

@@ -39,6 +39,8 @@ public static class Program
             return 1;
         }
 
+        if (cmd.BaselineWindow) return BaselineWindow(stdout);
+
         TextWriter logWriter = null;
         bool ownLogWriter = false;
         if (cmd.LogFile == "-") logWriter = stdout;
@@ -73,6 +75,9 @@ public static class Program
             }
         }
 
+        // Clips parse on worker threads while the window opens and the start scene builds.
+        Rozede.Engine.Animation.AnimationAssets.Preload(content);
+
         var options = new HostOptions
         {
             DataDir = cmd.DataDir ?? DataDirectory.Default,
@@ -93,6 +98,7 @@ public static class Program
         {
             // The window and GL context come up while the scenes load on a worker thread: both
             // take a good part of the start. raylib stays on this thread.
+            UiFonts.Prepare(content);
             var starting = Task.Run(() => Start(options, cmd, stderr));
             var size = cmd.Size ?? (1280, 720);
             window = GameWindow.Open(new WindowOptions
@@ -107,6 +113,8 @@ public static class Program
                 // Scripted input and timed calls name frames: play them on the virtual clock.
                 FixedFrameTime = cmd.Input != null || cmd.Invokes.Count > 0 ? 1f / 60f : null,
             });
+            // Fonts and the driver's shader builds fill part of the wait for the scenes.
+            if (window.Report.Error == null) window.WarmUp();
             host = starting.GetAwaiter().GetResult();
             if (host == null) { window.Close(); return 1; }
             if (window.Report.Error != null)
@@ -125,8 +133,14 @@ public static class Program
 
             if (cmd.Headless)
             {
+                long framesStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+                double firstFrameDone = double.NaN;
                 while ((cmd.Frames == null || host.Frame < cmd.Frames) && !Application.QuitRequested)
+                {
                     host.Step();
+                    if (double.IsNaN(firstFrameDone)) firstFrameDone = System.Diagnostics.Stopwatch.GetElapsedTime(runStarted).TotalMilliseconds;
+                }
+                if (cmd.Timings) stdout.WriteLine(DescribeHeadlessTimings(host, framesStarted, firstFrameDone));
             }
             else
             {
@@ -150,8 +164,11 @@ public static class Program
     }
 
     /// <summary>The host with its start scene and the additive ones loaded, or null once the failure is reported.</summary>
+    static double hostStartedMs;
+
     static HeadlessHost Start(HostOptions options, HostCommand cmd, TextWriter stderr)
     {
+        hostStartedMs = System.Diagnostics.Stopwatch.GetElapsedTime(runStarted).TotalMilliseconds;
         HeadlessHost host;
         try { host = new HeadlessHost(options); }
         catch (Exception ex)
@@ -189,13 +206,41 @@ public static class Program
         return host;
     }
 
+    // load-ms: from the start of the host to the end of frame 1, when the scenes the start
+    // scene adds at once (the house) are in; run-ms: every frame, us-per-frame: their mean.
+    static string DescribeHeadlessTimings(HeadlessHost host, long framesStarted, double firstFrameDone)
+    {
+        double run = System.Diagnostics.Stopwatch.GetElapsedTime(framesStarted).TotalMilliseconds;
+        double total = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        int frames = Math.Max(1, host.Frame);
+        return FormattableString.Invariant(
+            $"timings process-ms={total:0} load-ms={firstFrameDone - hostStartedMs:0} run-ms={run:0} frames={host.Frame} us-per-frame={run * 1000 / frames:0.0} game-seconds={host.Frame * host.FrameTime:0.00}");
+    }
+
+    // An empty window with one presented frame, opened the way the game opens its own: the
+    // floor that the game's start-up is measured against.
+    static int BaselineWindow(TextWriter stdout)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(1280, 720, "Rozede");
+        if (!Raylib_cs.Raylib.IsWindowReady()) return 1;
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Raylib_cs.Raylib.CloseWindow();
+        stdout.WriteLine(FormattableString.Invariant($"timings startup-ms={ms:0}"));
+        return 0;
+    }
+
     static string DescribeTimings(WindowReport r)
     {
         var ms = r.FrameMs.OrderBy(x => x).ToArray();
         double Pct(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
         var s = r.LastStats;
         return FormattableString.Invariant(
-            $"timings startup-ms={r.StartupMs:0} main-to-scene-ms={sceneReadyMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} init-window-ms={r.InitWindowMs:0} renderer-ms={r.RendererMs:0} frames={ms.Length} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
+            $"timings startup-ms={r.StartupMs:0} main-to-scene-ms={sceneReadyMs:0} open-to-first-frame-ms={r.OpenToFirstFrameMs:0} init-window-ms={r.InitWindowMs:0} renderer-ms={r.RendererMs:0} frames={ms.Length} presented={r.Presented} median-ms={Pct(0.5):0.00} p99-ms={Pct(0.99):0.00} draw-calls={s.DrawCalls} batches={s.StaticBatches} batched={s.BatchedRenderers}");
     }
 
     static void ReportStartFailure(TextWriter stderr, string what, Exception ex)

@@ -144,6 +144,51 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws a cube with each shader and blend state into the back buffer and clears it again,
+    /// without presenting: the GL driver builds its shader variants now (a software rasteriser
+    /// compiles one per state on first use) instead of in the first frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        var cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        try
+        {
+            var view = RenderMath.GlView(new Vector3(0f, 0f, -3f), Quaternion.Identity);
+            var proj = RenderMath.GlPerspective(60f, 1f, 0.1f, 10f);
+            Rlgl.DrawRenderBatchActive();
+            var savedProj = Rlgl.GetMatrixProjection();
+            var savedView = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+            foreach (bool blend in new[] { false, true })
+            {
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                foreach (var p in new[] { plain, textured })
+                {
+                    p.SetFrame(-Vector3.UnitY, Vector3.One, new Vector3(0.3f), Vector3.Zero, Vector3.One, new Vector2(50f, 100f));
+                    DrawWith(p, cube, Matrix4x4.Identity, textures.White, new EColor(1f, 1f, 1f, blend ? 0.5f : 1f), Vector3.Zero, Vector2.One, false, false);
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            foreach (var p in new[] { plain, textured }) p.ForgetSent();
+        }
+        finally
+        {
+            Raylib.UnloadMesh(cube);
+            Stats = default;
+        }
+    }
+
     // ---- static batches ----
 
     void UpdateBatches(RenderWorld world)

@@ -5,13 +5,16 @@ using Rozede.Engine.Ui;
 namespace Rozede.Desktop;
 
 /// <summary>
-/// The UI fonts: the bundled round face in two weights, loaded once at a large size with
+/// The UI fonts: the bundled round face in two weights, rasterised once at a large size with
 /// mipmaps and a trilinear filter, then scaled down per label. Falls back to DejaVu Sans, then
-/// to raylib's own font.
+/// to raylib's own font. The glyphs, the atlas and its mipmaps are made on the CPU by
+/// <see cref="Prepare"/> on a worker while the window opens and the scenes load; only the
+/// texture upload waits for the GL thread.
 /// </summary>
-static class UiFonts
+static unsafe class UiFonts
 {
     public const int BaseSize = 96;
+    const int Padding = 4;
     const string RegularFile = "fonts/Fredoka_400Regular.ttf";
     const string BoldFile = "fonts/Fredoka_700Bold.ttf";
     const string FallbackFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -19,10 +22,22 @@ static class UiFonts
 
     static Font regular, bold;
     static bool loaded, ownRegular, ownBold;
+    static Task<(Baked regular, Baked bold)> baking;
+    static string bakingRoot;
 
     public static Font Regular { get { EnsureLoaded(); return regular; } }
     public static Font Bold { get { EnsureLoaded(); return bold; } }
     public static Font Get(bool isBold) => isBold ? Bold : Regular;
+
+    // A font made on the CPU: glyphs and rectangles (raylib's allocations, owned by the font once
+    // uploaded) and the atlas image with its mipmaps.
+    sealed class Baked
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+    }
 
     // Latin letters and the punctuation labels use; anything else draws as '?'.
     static int[] Codepoints()
@@ -34,14 +49,56 @@ static class UiFonts
         return list.ToArray();
     }
 
+    /// <summary>Starts rasterising both weights on a worker; safe to call before the window exists.</summary>
+    public static void Prepare(string contentRoot)
+    {
+        if (loaded || baking != null) return;
+        bakingRoot = contentRoot;
+        baking = Task.Run(() =>
+        {
+            var cps = Codepoints();
+            var r = Bake(Path.Combine(contentRoot, RegularFile), cps) ?? Bake(FallbackFile, cps);
+            var b = Bake(Path.Combine(contentRoot, BoldFile), cps) ?? Bake(FallbackBoldFile, cps);
+            return (r, b);
+        });
+    }
+
+    static Baked Bake(string path, int[] cps)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return null;
+        }
+        // Labels are drawn from a quarter to a half of the atlas size: mipmaps keep them smooth.
+        Raylib.ImageMipmaps(&atlas);
+        return new Baked { Glyphs = glyphs, Recs = recs, Count = cps.Length, Atlas = atlas };
+    }
+
+    /// <summary>Uploads the fonts now (on the GL thread, with the window open), e.g. while the scenes still load.</summary>
+    public static void Load() => EnsureLoaded();
+
     static void EnsureLoaded()
     {
         if (loaded) return;
-        loaded = true;
         var root = DesktopContent.Root();
-        var cps = Codepoints();
-        ownRegular = TryLoad(Path.Combine(root, RegularFile), cps, out regular) || TryLoad(FallbackFile, cps, out regular);
-        ownBold = TryLoad(Path.Combine(root, BoldFile), cps, out bold) || TryLoad(FallbackBoldFile, cps, out bold);
+        if (baking == null || bakingRoot != root) { baking = null; Prepare(root); }
+        var (r, b) = baking.GetAwaiter().GetResult();
+        baking = null;
+        loaded = true;
+        ownRegular = Upload(r, out regular);
+        ownBold = Upload(b, out bold);
         if (!ownRegular)
         {
             DebugLog.Warning($"UI font not found ({RegularFile}): using the built-in font.");
@@ -50,16 +107,27 @@ static class UiFonts
         if (!ownBold) bold = regular;
     }
 
-    static bool TryLoad(string path, int[] cps, out Font font)
+    static bool Upload(Baked baked, out Font font)
     {
         font = default;
-        if (!File.Exists(path)) return false;
-        font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) return false;
-        // Labels are drawn from a quarter to a half of the atlas size: mipmaps keep them smooth.
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
+        if (baked == null) return false;
+        var tex = Raylib.LoadTextureFromImage(baked.Atlas);
+        Raylib.UnloadImage(baked.Atlas);
+        font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = baked.Count,
+            GlyphPadding = Padding,
+            Texture = tex,
+            Recs = baked.Recs,
+            Glyphs = baked.Glyphs,
+        };
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            return false;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }

@@ -42,6 +42,8 @@ public sealed class WindowReport
     /// <summary>Of that: the native window and GL context, then the renderer (shaders) and audio.</summary>
     public double InitWindowMs { get; set; }
     public double RendererMs { get; set; }
+    /// <summary>Frames drawn and shown.</summary>
+    public int Presented { get; set; }
     /// <summary>Wall time of each frame, in milliseconds, from loop top to loop top.</summary>
     public List<double> FrameMs { get; } = new();
     public RenderStats LastStats { get; set; }
@@ -101,6 +103,8 @@ public sealed class GameWindow
             w.closed = true;
             return w;
         }
+        // A new context: UI fonts and textures of an earlier window died with it.
+        UiResources.Release(contextAlive: false);
         // Escape belongs to the game (pause, back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -113,6 +117,25 @@ public sealed class GameWindow
         }
         w.report.RendererMs = w.opened.Elapsed.TotalMilliseconds - w.report.InitWindowMs;
         return w;
+    }
+
+    /// <summary>
+    /// While the scenes still load: uploads the fonts and draws one of everything the first
+    /// frame draws (3D shaders, blended and not; text; plain and rounded rectangles) into the
+    /// back buffer, then clears it. Nothing is shown: the buffer is never presented.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (closed) return;
+        UiFonts.Load();
+        renderer.WarmUp();
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 40, 20), 0.5f, 6, new Raylib_cs.Color(255, 255, 255, 128));
+        Raylib.DrawRectangle(0, 0, 10, 10, new Raylib_cs.Color(255, 255, 255, 128));
+        Raylib.DrawTextEx(UiFonts.Regular, "Warm", new System.Numerics.Vector2(0, 0), 20f, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTextEx(UiFonts.Bold, "Warm", new System.Numerics.Vector2(0, 20), 40f, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
     }
 
     public WindowReport Report => report;
@@ -150,6 +173,10 @@ public sealed class GameWindow
 
             rt.Render = () =>
             {
+                bool last = (o.Frames is int n && host.Frame >= n) || Application.QuitRequested;
+                // The first picture waits for the scenes the start scene adds at once (the house
+                // under the level): without them it would show the level's empty shell.
+                if (first && !last && SceneManager.HasPendingLoads) return;
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
                 try
@@ -157,12 +184,12 @@ public sealed class GameWindow
                     renderer.Draw(rt, w, h);
                     UiDrawer.Draw(rt, w, h);
                     overlay.Draw(renderer.Stats);
-                    bool last = (o.Frames is int n && host.Frame >= n) || Application.QuitRequested;
                     if (last && o.Screenshot != null && !report.ScreenshotSaved)
                         report.ScreenshotSaved = RenderScreenshot.Save(o.Screenshot, out var err) || Fail(report, err);
                 }
                 finally { Raylib.EndDrawing(); }
                 report.LastStats = renderer.Stats;
+                report.Presented++;
                 if (first)
                 {
                     first = false;
@@ -192,6 +219,8 @@ public sealed class GameWindow
                 DesktopInput.Poll(rt);
                 UiPointerInput.Update(rt, w, h);
                 overlay.BeginFrame();
+                // Until the first picture, loads started at once are waited for at the frame's end.
+                rt.VirtualClock = first || o.FixedFrameTime != null;
                 host.RunFrame(o.FixedFrameTime ?? Raylib.GetFrameTime());
             }
             if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop).TotalMilliseconds);

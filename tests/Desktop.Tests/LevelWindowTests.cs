@@ -46,6 +46,21 @@ public class LevelWindowTests
     }
 
     [WindowFact]
+    public void The_first_picture_of_the_gameplay_scene_already_holds_the_house()
+    {
+        using var dir = new TempDir();
+        // Two frames: the first waits for the house the level adds at once, so it is never shown
+        // without it; the second is the first picture.
+        var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=0",
+            "--frames", "2", "--timings");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var line = stdout.Split('\n').First(l => l.StartsWith("timings ", StringComparison.Ordinal));
+        Assert.Contains(" presented=1 ", line);
+        var batches = int.Parse(line.Split(' ').First(p => p.StartsWith("batches=", StringComparison.Ordinal))["batches=".Length..]);
+        Assert.True(batches > 0, $"no static batch of the house in the first picture: {line}");
+    }
+
+    [WindowFact]
     public void The_child_runs_on_the_playground_and_leaves_footprints()
     {
         using var dir = new TempDir();

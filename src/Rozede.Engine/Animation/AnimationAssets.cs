@@ -25,6 +25,16 @@ public sealed class AnimationAssetException : Exception
 /// before it throws. Parsed assets are cached per file and read again when a file they came
 /// from changes.
 /// </summary>
+// Made at build time: no regex compiler at start.
+static partial class AssetPatterns
+{
+    [GeneratedRegex(@"^\s*(!)?\s*([A-Za-z_][A-Za-z0-9_]*)\s*(?:(>|<|==|!=)\s*(\S+))?\s*$")]
+    public static partial Regex Condition();
+
+    [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*$")]
+    public static partial Regex MethodName();
+}
+
 public static class AnimationAssets
 {
     static readonly object gate = new();
@@ -51,11 +61,55 @@ public static class AnimationAssets
 
     public static void ClearCache()
     {
+        WaitForPreload();
         lock (gate) cache.Clear();
+    }
+
+    static Task preload;
+
+    /// <summary>
+    /// Parses every clip under the content folder's clips/ on worker threads, into the cache that
+    /// controllers take their clips from, so a start that loads them finds them ready. A clip with
+    /// a problem is left out: the load that needs it parses it again and reports the problem.
+    /// </summary>
+    public static Task Preload(string contentRoot = null)
+    {
+        var root = contentRoot == null ? ContentRoot : System.IO.Path.GetFullPath(contentRoot);
+        lock (gate)
+        {
+            if (preload != null) return preload;
+            var dir = System.IO.Path.Combine(root, "clips");
+            if (!Directory.Exists(dir)) return Task.CompletedTask;
+            var files = Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            return preload = Task.Run(() => Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, full =>
+            {
+                var rel = System.IO.Path.GetRelativePath(root, full).Replace('\\', '/');
+                var p = new Parse(root);
+                var clip = p.BuildClipAlone(rel, full);
+                if (clip == null) return;
+                lock (gate)
+                {
+                    var key = "clip:" + System.IO.Path.GetFullPath(full);
+                    if (!cache.ContainsKey(key)) cache[key] = new Cached(clip, p.Files.ToArray());
+                }
+            }));
+        }
+    }
+
+    // Loads wait for a running preload, so they share its clips instead of parsing them again.
+    static void WaitForPreload()
+    {
+        Task t;
+        lock (gate) t = preload;
+        if (t == null || t.IsCompleted) return;
+        try { t.Wait(); }
+        catch (AggregateException) { }
     }
 
     static object Load(string path, string contentRoot, bool isClip)
     {
+        WaitForPreload();
         if (string.IsNullOrWhiteSpace(path)) throw new AnimationAssetException(new[] { "no asset path given" });
         var root = contentRoot == null ? ContentRoot : System.IO.Path.GetFullPath(contentRoot);
         var rel = path.Replace('\\', '/');
@@ -222,6 +276,16 @@ public static class AnimationAssets
 
         // ---- clips ----
 
+        // A clip parsed on its own, outside the cache (the preload's worker threads).
+        public AnimationClip BuildClipAlone(string rel, string full)
+        {
+            var rootNode = ReadYaml(rel, full, null, null);
+            if (rootNode == null) return null;
+            file = rel;
+            var clip = BuildClip(rel, rootNode);
+            return clip == null || problems.Count > 0 ? null : clip;
+        }
+
         public AnimationClip ClipFile(string rel, string full, YamlNode referrer, int _)
         {
             if (clipsThisRun.TryGetValue(full, out var known)) return known;
@@ -313,7 +377,7 @@ public static class AnimationAssets
                     if (!ok) continue;
                     if (float.IsNaN(t) || name == null) { Problem(e, "event: 't' and 'name' are required"); continue; }
                     if (t < 0f || t > length) { Problem(e, $"event {name}: t {t} is outside the clip (0 to {length})"); continue; }
-                    if (!Regex.IsMatch(name, @"^[A-Za-z_][A-Za-z0-9_]*$")) { Problem(e, $"event name '{name}' is not a method name"); continue; }
+                    if (!AssetPatterns.MethodName().IsMatch(name)) { Problem(e, $"event name '{name}' is not a method name"); continue; }
                     evs.Add(MakeEvent(t, name, arg));
                 }
             evs.Sort((a, b) => a.Time.CompareTo(b.Time));
@@ -664,7 +728,7 @@ public static class AnimationAssets
             return false;
         }
 
-        static readonly Regex conditionPattern = new(@"^\s*(!)?\s*([A-Za-z_][A-Za-z0-9_]*)\s*(?:(>|<|==|!=)\s*(\S+))?\s*$", RegexOptions.Compiled);
+        static Regex conditionPattern => AssetPatterns.Condition();
 
         TransitionDef[] Transitions(YamlNode n, LayerDef layer, ControllerAsset asset, string owner)
         {

@@ -31,7 +31,7 @@ public sealed class SettingsStore
         try
         {
             var text = File.ReadAllText(path);
-            var data = JsonSerializer.Deserialize<Dictionary<string, int>>(text);
+            var data = JsonSerializer.Deserialize(text, SettingsJson.Default.DictionaryStringInt32);
             if (data == null) throw new JsonException("empty settings file");
             foreach (var kv in data) values[kv.Key] = kv.Value;
         }
@@ -81,7 +81,7 @@ public sealed class SettingsStore
     public void Flush()
     {
         if (path == null) { dirty = false; return; }
-        var json = JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(values, SettingsJson.Default.DictionaryStringInt32);
         try
         {
             AtomicFile.WriteAllText(path, json);

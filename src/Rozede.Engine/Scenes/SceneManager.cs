@@ -25,6 +25,7 @@ public interface ISceneSource
 public sealed class SceneLoadOperation
 {
     internal Task<Scene> task;
+    internal bool waitForBuild;
     internal LoadSceneMode mode;
     internal string name;
     public float progress { get; internal set; }
@@ -58,7 +59,7 @@ public static class SceneManager
     public static Scene LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var l = Loader(Runtime.Current);
-        var scene = l.Stage(name);
+        var scene = l.StagePrefetched(name) ?? l.Stage(name);
         Runtime.Current.AttachScene(scene, mode == LoadSceneMode.Single);
         return scene;
     }
@@ -70,6 +71,17 @@ public static class SceneManager
     /// <summary>Builds the scene in the background and attaches it at the end of the frame it is ready.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Loader(Runtime.Current).Queue(name, mode, true);
     public static SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadSceneAsync(NameOf(buildIndex), mode);
+
+    /// <summary>
+    /// Starts building a scene in the background now, for a load of the same name that is sure
+    /// to come soon (an environment scene its level adds at start): that load then takes the
+    /// built scene, or waits for it, instead of starting over. Unknown names are left to the load
+    /// to report.
+    /// </summary>
+    public static void Prefetch(string name) => Loader(Runtime.Current).Prefetch(name);
+
+    /// <summary>Loads are queued that have not attached their scene yet.</summary>
+    public static bool HasPendingLoads => Loader(Runtime.Current).PendingCount > 0;
 
     public static void UnloadScene(Scene scene) { if (scene != null && scene.IsLive) Runtime.Current.UnloadNow(scene); }
 
@@ -102,6 +114,40 @@ public static class SceneManager
             return s;
         }
 
+        readonly Dictionary<string, Task<Scene>> prefetched = new(StringComparer.Ordinal);
+
+        public int PendingCount => pending.Count;
+
+        public void Prefetch(string name)
+        {
+            if (Source == null || string.IsNullOrEmpty(name) || prefetched.ContainsKey(name)) return;
+            if (Source.Build != null && Source.Build.IndexOf(name) < 0) return;
+            var src = Source;
+            prefetched[name] = Task.Run(() => src.Stage(name));
+        }
+
+        Task<Scene> TakePrefetch(string name)
+        {
+            if (!prefetched.Remove(name, out var t)) return null;
+            return t;
+        }
+
+        // The prefetched build of this scene, waited for; null when there is none. A failed build
+        // throws here as a direct one would.
+        public Scene StagePrefetched(string name)
+        {
+            var t = TakePrefetch(name);
+            if (t == null) return null;
+            try { t.Wait(); }
+            catch (AggregateException ex) when (ex.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+            var s = t.Result;
+            s.BuildIndex = Source.Build?.IndexOf(name) ?? -1;
+            return s;
+        }
+
         public SceneLoadOperation Queue(string name, LoadSceneMode mode, bool background)
         {
             var op = new SceneLoadOperation { name = name, mode = mode };
@@ -112,7 +158,14 @@ public static class SceneManager
                 op.Complete();
                 return op;
             }
-            if (background)
+            var early = TakePrefetch(name);
+            if (early != null)
+            {
+                op.task = early;
+                // A load meant for this frame's end still happens then.
+                op.waitForBuild = !background;
+            }
+            else if (background)
             {
                 var src = Source;
                 op.task = Task.Run(() => src.Stage(name));
@@ -135,7 +188,7 @@ public static class SceneManager
                 else
                 {
                     // On a virtual clock the frame waits for the build, so runs repeat exactly.
-                    if (rt.VirtualClock && !op.task.IsCompleted) ((IAsyncResult)op.task).AsyncWaitHandle.WaitOne();
+                    if ((rt.VirtualClock || op.waitForBuild) && !op.task.IsCompleted) ((IAsyncResult)op.task).AsyncWaitHandle.WaitOne();
                     if (!op.task.IsCompleted) { op.progress = 0.5f; continue; }
                     if (op.task.IsFaulted) { Fail(op, op.task.Exception?.InnerException ?? op.task.Exception); continue; }
                     op.progress = 0.9f;

@@ -14,7 +14,7 @@ public interface IScreenViewClient
 /// client <see cref="GoogleAnalytics"/>. It catches nothing; callers decide what a failure means
 /// for them.
 /// </summary>
-public class DOAnalytics : Component
+public partial class DOAnalytics : Component
 {
     static DOAnalytics _Instance;
 
@@ -38,7 +38,9 @@ public class DOAnalytics : Component
         DebugLog.Info(filtered);
     }
 
-    static readonly Regex nonWord = new("[^a-zA-Z0-9_]+", RegexOptions.Compiled);
+    // Made at build time: no regex compiler at start.
+    [GeneratedRegex("[^a-zA-Z0-9_]+")]
+    private static partial Regex NonWord();
 
     /// <summary>Drops leading dots, digits and spaces, then turns spaces and other runs into "_".</summary>
     public string Filter(string label)
@@ -47,6 +49,6 @@ public class DOAnalytics : Component
         int i = 0;
         while (i < label.Length && (label[i] == '.' || label[i] == ' ' || (label[i] >= '0' && label[i] <= '9'))) i++;
         var rest = label.Substring(i).Replace(' ', '_');
-        return nonWord.Replace(rest, "_");
+        return NonWord().Replace(rest, "_");
     }
 }

@@ -33,6 +33,9 @@ public class EnvironmentSceneLoadManager : Component
     {
         if (_Instance == null) _Instance = this;
         if (InitFromGameManager) TickList.JoinInitChain(Init);
+        // The house builds in the background while the rest of the level starts.
+        int index = Settings.GetInt("EnironmentIndex", 0);
+        if (index >= 0 && index < sceneName.Length) SceneManager.Prefetch(sceneName[index]);
     }
 
     protected override void BeforeFirstFrame()
