@@ -287,6 +287,9 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---- passes ----
 
+    readonly List<(float, StaticBatch)> drawOrder = new();
+    static readonly Comparison<(float d, StaticBatch b)> SmallFirst = (x, y) => x.d.CompareTo(y.d);
+
     ulong zonesSeen = ulong.MaxValue;
     IReadOnlyList<RenderZone> zoneList = Array.Empty<RenderZone>();
 
@@ -304,10 +307,19 @@ public sealed unsafe class Renderer : IDisposable
     {
         zonesSeen = world.Zones.Count > 0 ? RenderZones.VisibleFrom(world.Zones, CameraPosition) : ulong.MaxValue;
         zoneList = world.Zones;
+        // Small batches (furniture) before big ones (floors, walls, the lawn): the depth test then
+        // spares the shading of floor pixels that furniture already covers, and the software
+        // rasteriser shades every pixel it keeps.
+        drawOrder.Clear();
         foreach (var b in batches)
         {
             if (!RenderZones.Visible(zonesSeen, b.Zone)) { Stats.Culled += b.Sources.Count; Stats.ZoneCulled += b.Sources.Count; continue; }
             if (!SphereVisible(b.BoundsCentre, b.BoundsExtents.Length())) { Stats.Culled += b.Sources.Count; continue; }
+            drawOrder.Add((b.BoundsExtents.LengthSquared(), b));
+        }
+        drawOrder.Sort(SmallFirst);
+        foreach (var (_, b) in drawOrder)
+        {
             if (!meshes.TryGet(b.Mesh, true, out var mesh, out _, out _)) continue;
             var k = b.Key;
             DrawMesh(mesh, Matrix4x4.Identity, k.texture, EColor.white, Rgb(k.emission), k.tiling, k.unlit, k.doubleSided);
