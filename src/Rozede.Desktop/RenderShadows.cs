@@ -43,7 +43,7 @@ static class RenderShadows
             var m = list[i];
             if (!m.castsBlobShadow || m.blobShadowRadius <= 0f) continue;
             var p = m.transform.position;
-            if (!r.ShadowVisible(new Vector3(p.X, p.Y - 0.5f * FadeHeight, p.Z), m.blobShadowRadius * 1.25f + 0.5f * FadeHeight)) continue;
+            if (!r.ShadowVisible(p, m.blobShadowRadius * 1.25f)) continue;
             float? ground;
             if (m.isStatic)
             {

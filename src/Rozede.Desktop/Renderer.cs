@@ -293,10 +293,15 @@ public sealed unsafe class Renderer : IDisposable
     ulong zonesSeen = ulong.MaxValue;
     IReadOnlyList<RenderZone> zoneList = Array.Empty<RenderZone>();
 
-    /// <summary>Whether a shadow disc here can be seen: in the view and not in a zone the camera's zone does not see.</summary>
+    /// <summary>
+    /// Whether the shadow of a caster at <paramref name="p"/> can be seen: the floor below it, up to
+    /// the height where shadows fade out, is in the view, and the caster is not in a zone that the
+    /// camera's zone does not see.
+    /// </summary>
     internal bool ShadowVisible(Vector3 p, float radius)
     {
-        if (!SphereVisible(p, radius)) return false;
+        float half = 0.5f * RenderShadows.FadeHeight;
+        if (!SphereVisible(new Vector3(p.X, p.Y - half, p.Z), radius + half)) return false;
         if (zonesSeen == ulong.MaxValue) return true;
         for (int i = 0; i < zoneList.Count && i < RenderZones.MaxZones; i++)
             if (zoneList[i].Contains(p)) return RenderZones.Visible(zonesSeen, i);
