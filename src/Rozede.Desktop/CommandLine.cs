@@ -30,6 +30,8 @@ public sealed class HostCommand
     public string InputFile { get; init; }
     /// <summary>The parsed --input file, or none.</summary>
     public InputScript Input { get; init; }
+    /// <summary>--record: where to write the run's input as an input script.</summary>
+    public string RecordFile { get; init; }
     public IReadOnlyList<string> Watches { get; init; } = Array.Empty<string>();
     /// <summary>Hidden: a content folder other than the one shipped next to the executable.</summary>
     public string ContentDir { get; init; }
@@ -79,6 +81,9 @@ With no switches the game opens a window and starts at build index 0.
   --dump-settings       at exit print every settings-store entry as KEY=VALUE
   --input FILE          scripted input: lines of 'FRAME axis NAME VALUE', 'FRAME press NAME',
                         'FRAME release NAME', 'FRAME click OBJECT/PATH'; # starts a comment
+  --record FILE         write what the player does (axes, presses, releases, clicks, by frame)
+                        to FILE in the --input format, to play the run again exactly; the
+                        run plays on the virtual clock like --input
   --watch OBJECT/PATH   at exit print the object's active state and world position (repeatable)
   --screenshot FILE     save the last frame as a PNG before the window closes (with --frames)
   --size WxH            window size in pixels (default 1280x720)
@@ -94,7 +99,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
     {
         readFile ??= File.ReadAllText;
         bool headless = false, dump = false, showFps = false, timings = false, noBatching = false, baselineWindow = false;
-        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null;
+        string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null, record = null;
         (int, int)? size = null;
         var alsoLoad = new List<string>();
         int? frames = null;
@@ -167,6 +172,11 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
                 case "--input":
                     Once(inputFile);
                     inputFile = Value();
+                    break;
+                case "--record":
+                    Once(record);
+                    record = Value();
+                    if (record.Length == 0) throw new CommandLineException("--record needs a file name");
                     break;
                 case "--watch":
                 {
@@ -241,6 +251,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             DumpSettings = dump,
             InputFile = inputFile,
             Input = input,
+            RecordFile = record,
             Watches = watches,
             ContentDir = content,
             Screenshot = screenshot,

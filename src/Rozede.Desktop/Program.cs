@@ -110,8 +110,9 @@ public static class Program
                 ShowFrameTimes = cmd.ShowFps,
                 Batching = !cmd.NoBatching,
                 ContentRoot = content,
-                // Scripted input and timed calls name frames: play them on the virtual clock.
-                FixedFrameTime = cmd.Input != null || cmd.Invokes.Count > 0 ? 1f / 60f : null,
+                // Scripted input and timed calls name frames: play them on the virtual clock; so
+                // does a recorded run, so that it plays again the same.
+                FixedFrameTime = cmd.Input != null || cmd.Invokes.Count > 0 || cmd.RecordFile != null ? 1f / 60f : null,
             });
             // Fonts and the driver's shader builds fill part of the wait for the scenes.
             if (window.Report.Error == null) window.WarmUp();
@@ -126,8 +127,29 @@ public static class Program
         }
         if (host == null) return 1;
 
+        StreamWriter recordWriter = null;
+        if (cmd.RecordFile != null)
+        {
+            try
+            {
+                var full = Path.GetFullPath(cmd.RecordFile);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                recordWriter = new StreamWriter(full, false) { AutoFlush = false };
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException || ex is NotSupportedException)
+            {
+                stderr.WriteLine($"Rozede: cannot write the record file '{cmd.RecordFile}': {ex.Message}");
+                window?.Close();
+                host.Dispose();
+                return 2;
+            }
+        }
+
+        using (recordWriter)
         using (host)
         {
+            if (recordWriter != null) host.Record(recordWriter);
             if (cmd.Input != null) host.UseScript(cmd.Input);
             foreach (var inv in cmd.Invokes) host.InvokeAt(inv.Frame, inv.Call);
 

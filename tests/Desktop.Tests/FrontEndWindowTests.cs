@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using static Rozede.Desktop.Tests.RealInput;
 
 namespace Rozede.Desktop.Tests;
 
@@ -64,46 +64,4 @@ public class FrontEndWindowTests
         var (code, stdout, stderr) = game.WaitForExit();
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
     }
-
-    static void Click(int x, int y)
-    {
-        // The window sits at the screen's origin on the bare virtual screen.
-        Xdo("mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(150);
-        // Held across a few frames: the game samples the button once a frame.
-        Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        Xdo("mouseup", "1");
-        Thread.Sleep(250);
-    }
-
-    static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = VirtualScreen.Display;
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10000);
-    }
-
-    static void WaitFor(GameProcess game, string log, string line)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < until && !game.HasExited)
-        {
-            if (File.Exists(log) && Read(log).Contains(line)) return;
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"never saw '{line}' in the log\n{(File.Exists(log) ? Read(log) : "(no log)")}\n{game.Err}");
-    }
-
-    static string Read(string file)
-    {
-        using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(s).ReadToEnd();
-    }
-
-    static string Which(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 }

@@ -17,7 +17,7 @@ public sealed class GameplayShots : IDisposable
     public Picture PlayShot => play.Value;
     public Picture CompleteShot => complete.Value;
 
-    // Activity 2 (the playroom) starts the child in the middle of the room, the follow camera behind it.
+    // Activity 2 (the playroom) starts the child in the middle of the room, the orbit camera behind it.
     Picture Play(string name, params string[] extra)
     {
         var args = new List<string> { "--scene", "Controller", "--set", "Activity=2", "--frames", "120", "--screenshot", dir[name] };

@@ -102,6 +102,8 @@ public class CommandLineTests
         { new[] { "--log" }, "--log needs a value" },
         { new[] { "--log", "a.txt", "--log", "b.txt" }, "--log was given twice" },
         { new[] { "--watch" }, "--watch needs a value" },
+        { new[] { "--record" }, "--record needs a value" },
+        { new[] { "--record", "a.input", "--record", "b.input" }, "--record was given twice" },
         { new[] { "--input", "missing.txt" }, "cannot read input file 'missing.txt'" },
         { new[] { "--input", "bad.txt" }, "bad.txt line 2: unknown event 'hop'" },
         { new[] { "--build-setting", "AdFillRate" }, "--build-setting expects NAME=VALUE" },
@@ -279,6 +281,24 @@ public sealed class HeadlessRunTests : IDisposable
             "watch Nope missing",
             "watch HUD/Start Button active=true pos=0,0,0",
         }, stdout);
+    }
+
+    [Fact]
+    public void Record_writes_the_runs_input_in_the_input_format_and_it_plays_back_the_same()
+    {
+        var input = game.Write("moves.txt", "2 click \"HUD/Start Button\"\n3 press Jump\n3 axis \"Mouse X\" 0.5\n4 release Jump\n");
+        var record = Path.Combine(Path.GetDirectoryName(input)!, "sub", "run.input");
+        var first = game.Run("--headless", "--frames", "5", "--input", input, "--record", record, "--log", "-");
+        Assert.Equal(0, first.code);
+        var lines = File.ReadAllLines(record).Where(l => !l.StartsWith('#')).ToArray();
+        Assert.Equal(new[] { "2 click \"HUD/Start Button\"", "3 press Jump", "3 axis \"Mouse X\" 0.5", "4 release Jump" }, lines);
+
+        var again = game.Run("--headless", "--frames", "5", "--input", record, "--log", "-");
+        Assert.Equal(first.stdout, again.stdout);
+
+        var bad = game.Run("--headless", "--frames", "1", "--record", Path.Combine(input, "under-a-file.input"));
+        Assert.Equal(2, bad.code);
+        Assert.Contains("cannot write the record file", bad.stderr);
     }
 
     [Fact]

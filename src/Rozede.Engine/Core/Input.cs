@@ -30,6 +30,13 @@ public sealed class InputState
         foreach (var h in held) heldLatched.Add(h);
     }
 
+    // What an input recorder reads between frames: the raw state and the changes since the last latch.
+    internal IReadOnlyDictionary<string, float> RawAxes => axes;
+    internal IReadOnlyCollection<string> Held => held;
+    internal bool PressedSinceLatch(string name) => pressedSinceLatch.Contains(name);
+    internal bool ReleasedSinceLatch(string name) => releasedSinceLatch.Contains(name);
+    internal IEnumerable<string> ChangedSinceLatch => pressedSinceLatch.Concat(releasedSinceLatch);
+
     public float GetAxisRaw(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
     /// <summary>Held as of this frame's latch; a tap between two frames counts as held for one frame.</summary>
     public bool GetButton(string name) => heldLatched.Contains(name) || downLatched.Contains(name);

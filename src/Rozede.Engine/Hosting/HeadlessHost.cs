@@ -143,7 +143,21 @@ public sealed class HeadlessHost : IDisposable
         FeedScript(next);
         foreach (var (frame, call) in invokes)
             if (frame == next) { var c = call; Runtime.QueuePointerAction(() => Invoke(c)); }
-        Runtime.RunFrame(realDelta);
+        recorder?.BeforeFrame(next, Runtime.Input);
+        inFrame = true;
+        try { Runtime.RunFrame(realDelta); }
+        finally { inFrame = false; }
+    }
+
+    InputRecorder recorder;
+    bool inFrame;
+
+    /// <summary>From the next frame on, writes the input each frame sees as an input script (see <see cref="InputRecorder"/>).</summary>
+    public InputRecorder Record(TextWriter writer)
+    {
+        recorder?.Dispose();
+        recorder = writer == null ? null : new InputRecorder(writer, Runtime, () => Frame + 1, () => inFrame);
+        return recorder;
     }
 
     void FeedScript(int frame)
@@ -158,7 +172,7 @@ public sealed class HeadlessHost : IDisposable
                 case InputEventKind.Axis: SetAxis(e.Name, e.Value); break;
                 case InputEventKind.Press: Press(e.Name); break;
                 case InputEventKind.Release: Release(e.Name); break;
-                case InputEventKind.Click: Click(e.Name); break;
+                case InputEventKind.Click: Click(e.Name); recorder?.Click(frame, e.Name); break;
             }
         }
     }
@@ -318,6 +332,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        recorder?.Dispose();
+        recorder = null;
         Quit();
         disposed = true;
         ReleaseRuntime();

@@ -8,6 +8,12 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>Higher orders draw on top of lower ones.</summary>
     public int sortOrder;
+    /// <summary>
+    /// On a canvas inside another: its subtree keeps the outer canvas's layout but draws (and
+    /// takes the pointer) at its own <see cref="sortOrder"/>, e.g. a result panel of the HUD
+    /// above every other panel.
+    /// </summary>
+    public bool overrideSorting;
 }
 
 /// <summary>Rectangle layout of a UI element relative to its parent rectangle.</summary>
@@ -240,6 +246,7 @@ public static class UiPointer
                     return false;
                 }
                 p.PointerClick();
+                UiPointerSystem.For(Runtime.Current).NotifyClicked(target);
                 return true;
             }
         DebugLog.Warning($"Click ignored: {target.Path} has no button, toggle or slider.", target);

@@ -194,22 +194,44 @@ public static class UiLayout
         foreach (var k in o.transform.Children) CollectCanvases(k.sceneObject, list);
     }
 
-    /// <summary>Every active element of every active canvas, in draw order (parents before children).</summary>
+    /// <summary>
+    /// Every active element of every active canvas, in draw order (parents before children).
+    /// A nested canvas with <see cref="Canvas.overrideSorting"/> is laid out in its place but
+    /// drawn as a layer of its own, ordered with the root canvases by sort order (ties: the
+    /// order they were met in).
+    /// </summary>
     public static List<UiNode> Collect(Runtime rt, Vector2 screen)
     {
-        var nodes = new List<UiNode>();
+        var layers = new List<(int order, List<UiNode> nodes)>();
         foreach (var canvas in Canvases(rt))
         {
             CanvasRoot(canvas, screen, out var rect, out var map);
-            Visit(canvas.sceneObject, canvas, rect, map, true, 1f, true, true, null, 0, nodes);
+            var own = new List<UiNode>();
+            layers.Add((canvas.sortOrder, own));
+            Visit(canvas.sceneObject, canvas, rect, map, true, 1f, true, true, null, 0, own, layers);
         }
+        if (layers.Count == 1) return layers[0].nodes;
+        var nodes = new List<UiNode>();
+        // OrderBy is stable: equal orders keep the order the layers were met in.
+        foreach (var layer in layers.OrderBy(l => l.order)) nodes.AddRange(layer.nodes);
         return nodes;
     }
 
     static void Visit(SceneObject o, Canvas canvas, LocalRect parentRect, Affine parentMap, bool isCanvas,
-        float alpha, bool interactable, bool blocks, ScreenRect? clip, int depth, List<UiNode> nodes)
+        float alpha, bool interactable, bool blocks, ScreenRect? clip, int depth, List<UiNode> nodes,
+        List<(int order, List<UiNode> nodes)> layers)
     {
         if (!o.activeInHierarchy) return;
+        if (!isCanvas)
+        {
+            var nested = o.GetComponent<Canvas>();
+            if (nested != null && nested.enabled && nested.overrideSorting)
+            {
+                var own = new List<UiNode>();
+                layers.Add((nested.sortOrder, own));
+                nodes = own;
+            }
+        }
         LocalRect rect; Affine map;
         if (isCanvas) { rect = parentRect; map = parentMap; }
         else Place(o, parentRect, parentMap, out rect, out map);
@@ -232,7 +254,7 @@ public static class UiLayout
         var scroll = o.GetComponent<ScrollView>();
         if (scroll != null && scroll.enabled) clip = clip.HasValue ? clip.Value.Intersect(screenRect) : screenRect;
         foreach (var k in o.transform.Children)
-            Visit(k.sceneObject, canvas, rect, map, false, alpha, interactable, blocks, clip, depth + 1, nodes);
+            Visit(k.sceneObject, canvas, rect, map, false, alpha, interactable, blocks, clip, depth + 1, nodes, layers);
     }
 
     /// <summary>

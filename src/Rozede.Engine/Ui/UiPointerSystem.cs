@@ -202,8 +202,13 @@ public sealed class UiPointerSystem
         var target = (IPointerTarget)h;
         if (!target.IsInteractable()) return;
         target.PointerClick();
+        NotifyClicked(hit.sceneObject);
         PlayClick(rt);
     }
+
+    /// <summary>A button or toggle took a click, from a pointer or from <see cref="UiPointer.Click"/> (an input recorder listens).</summary>
+    public event Action<SceneObject> Clicked;
+    internal void NotifyClicked(SceneObject target) => Clicked?.Invoke(target);
 
     // Lets go of whatever the pointer holds, without a click.
     void Cancel(Track t)

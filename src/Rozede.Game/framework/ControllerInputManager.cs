@@ -40,9 +40,8 @@ public class ControllerInputManager : Component, IUpdateOptimizer
 
     public void Init()
     {
-        // Until the camera manager exists, the main camera stands in for its brain.
-        var cam = Camera.main;
-        if (cam != null) m_Cam = cam.transform;
+        var brain = CameraManager.Instance?.CameraBrain;
+        if (brain != null) m_Cam = brain.transform;
         else DebugLog.Warning(NoCameraWarning, sceneObject);
         m_Character = GetComponent<CharacterController>();
     }

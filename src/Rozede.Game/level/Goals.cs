@@ -12,8 +12,31 @@ namespace Rozede.Game;
 /// </summary>
 public partial class Goals : TriggerEvents
 {
-    /// <summary>Description of the goal enabled last; the goal-info panel shows it. Completing a goal does not clear it.</summary>
-    public static string CurrentGoalDescription = "";
+    /// <summary>
+    /// Description of the goal enabled last; the goal-info panel shows it. When that goal is
+    /// completed or goes away while others still wait, the one of them enabled last takes over;
+    /// when none waits, completing keeps the text, and the level going away clears it.
+    /// </summary>
+    public static string CurrentGoalDescription
+    {
+        get => currentDescription;
+        set
+        {
+            value ??= "";
+            if (value == currentDescription) return;
+            currentDescription = value;
+            CurrentGoalChanged?.Invoke();
+        }
+    }
+    static string currentDescription = "";
+    // Goals whose description may be the current one: enabled, not completed, in the order they
+    // were enabled; one list per runtime, so a world left over from elsewhere never hands its text over.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<Goals>> waitingPerRuntime = new();
+    static List<Goals> waiting => waitingPerRuntime.GetValue(Runtime.Current, _ => new List<Goals>());
+    static Goals current;
+
+    /// <summary>Raised when <see cref="CurrentGoalDescription"/> changes (the goal-info panel follows it).</summary>
+    public static event Action CurrentGoalChanged;
 
     public string GoalDescription = "Current Goal";
     public bool autoStart;
@@ -40,8 +63,33 @@ public partial class Goals : TriggerEvents
 
     protected override void WhenEnabled()
     {
+        waiting.Remove(this);
+        if (!GoalCompleted) waiting.Add(this);
+        current = this;
         CurrentGoalDescription = GoalDescription;
         OnGoalActivated.Invoke();
+    }
+
+    protected override void WhenDestroyed()
+    {
+        waiting.Remove(this);
+        if (current == this || current is null) HandOver(clearIfNone: true);
+    }
+
+    // The current goal is done or gone: the waiting goal enabled last takes over.
+    void HandOver(bool clearIfNone)
+    {
+        waiting.RemoveAll(g => g is null);
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var g = waiting[i];
+            if (g == this || g.GoalCompleted || !g.isActiveAndEnabled) continue;
+            current = g;
+            CurrentGoalDescription = g.GoalDescription;
+            return;
+        }
+        current = null;
+        if (clearIfNone) CurrentGoalDescription = "";
     }
 
     protected override void BeforeFirstFrame() => Init();
@@ -109,6 +157,8 @@ public partial class Goals : TriggerEvents
     public virtual void Complete()
     {
         GoalCompleted = true;
+        waiting.Remove(this);
+        if (current == this) HandOver(clearIfNone: false);
         OnComplete.Invoke();
         if (DisableOnComplete) sceneObject.SetActive(false);
     }

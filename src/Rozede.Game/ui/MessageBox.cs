@@ -103,10 +103,24 @@ public class InfoManager : Component
     public SceneObject buttonInfo;
     public TextLabel goalText;
 
-    public void OnClick_InfoShow()
+    protected override void WhenEnabled() => Goals.CurrentGoalChanged += FollowGoal;
+    protected override void WhenDisabled() => Goals.CurrentGoalChanged -= FollowGoal;
+
+    // An open panel shows the goal that is current now, not the one it was opened for.
+    void FollowGoal()
+    {
+        if (panelInfo != null && panelInfo.activeSelf) ShowText();
+    }
+
+    void ShowText()
     {
         var d = Goals.CurrentGoalDescription;
         if (goalText != null) goalText.text = string.IsNullOrEmpty(d) ? "Go Forward" : d;
+    }
+
+    public void OnClick_InfoShow()
+    {
+        ShowText();
         if (buttonInfo != null) buttonInfo.SetActive(false);
         if (panelInfo != null) panelInfo.SetActive(true);
     }

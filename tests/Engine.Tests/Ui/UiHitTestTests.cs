@@ -32,6 +32,33 @@ public class UiHitTestTests : UiFixture
     }
 
     [Fact]
+    public void A_nested_canvas_that_overrides_sorting_draws_at_its_own_order_in_its_parents_layout()
+    {
+        var hud = MakeCanvas("Hud");
+        var panel = MakeImage("Result", hud, new(300, 300), new(200, 0));
+        var panels = MakeCanvas("Panels", sortOrder: 5);
+        MakeImage("Info", panels, new(1920, 1080));
+        // Inside the HUD, under the panels' layer: the full-screen info image wins.
+        Assert.Equal("Info", Hit(Centre(Ref, 200, 0))?.Name);
+
+        var own = panel.AddComponent<Canvas>();
+        own.overrideSorting = true;
+        own.sortOrder = 7;
+        Assert.Equal("Result", Hit(Centre(Ref, 200, 0))?.Name);
+        // Laid out where its parent puts it, not as a full-window canvas of its own.
+        var node = UiLayout.NodeOf(UiLayout.Collect(rt, Ref), panel);
+        Assert.Equal(Centre(Ref, 200, 0), new Vector2(node.rect.x + node.rect.width / 2, node.rect.y + node.rect.height / 2));
+        // Draw order: HUD, Panels, then the result layer, parents before their children.
+        var order = UiLayout.Collect(rt, Ref).Select(n => n.sceneObject.Name).ToList();
+        Assert.Equal(new[] { "Hud", "Panels", "Info", "Result" }, order);
+
+        own.sortOrder = 2;                       // between the two: the info image is on top again
+        Assert.Equal("Info", Hit(Centre(Ref, 200, 0))?.Name);
+        own.overrideSorting = false;             // a plain nested canvas is part of the outer tree
+        Assert.Equal("Info", Hit(Centre(Ref, 200, 0))?.Name);
+    }
+
+    [Fact]
     public void Inactive_objects_and_images_without_raycast_target_let_the_pointer_through()
     {
         var canvas = MakeCanvas();

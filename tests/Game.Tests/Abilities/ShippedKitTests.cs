@@ -61,7 +61,7 @@ public class ShippedKitTests
         Assert.True(Vector3.Distance(Bone("LeftHand").position, toy.transform.Find("LeftGrip").position) < 0.01f);
         Assert.True(Vector3.Distance(Bone("RightHand").position, toy.transform.Find("RightGrip").position) < 0.01f);
         Assert.False(UIManager.Instance.CrawlButton.sceneObject.activeSelf);
-        // The follow camera is straight behind: the look-at is fully on and the head turned well round.
+        // The orbit camera is straight behind: the look-at is fully on and the head turned well round.
         var look = player.GetComponentInChildren<LookAtIK>();
         Assert.Equal(1f, look.weight);
         Assert.True(look.target == Camera.main.transform, $"{look.target} against {Camera.main?.transform}");

@@ -41,6 +41,9 @@ public class PlayerInputTests : IDisposable
             var cam = new SceneObject("MainCamera") { tag = "MainCamera" };
             cam.transform.SetPositionAndRotation(new Vector3(0f, 5f, -5f), MathX.Euler(pitch, yaw, 0f));
             cam.AddComponent<Camera>();
+            var brain = cam.AddComponent<Engine.Cameras.CameraBrain>();
+            var manager = new SceneObject("CameraManager").AddComponent<CameraManager>();
+            manager.CameraBrain = brain;
         }
         r.Character(Vector3.Zero, driver: false);
         input = r.Root.AddComponent<ControllerInputManager>();

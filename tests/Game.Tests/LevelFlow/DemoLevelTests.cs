@@ -40,16 +40,25 @@ public class DemoLevelTests : IDisposable
         var player = host.Runtime.FindPathAnyState("Player").transform;
         var line = host.Runtime.FindPathAnyState("Dialogue/Box/Text").GetComponent<TextLabel>();
         var lines = new List<string>();
+        var goalText = host.Runtime.FindPathAnyState("Panels/InfoPanel/Goal").GetComponent<TextLabel>();
+        var goalTexts = new List<string>();
         bool lockedWhileTalking = true;
 
-        for (int f = 0; f < 960; f++)
+        bool ovenOpened = false;
+        for (int f = 0; f < 1200; f++)
         {
             host.Step();
-            foreach (var n in new[] { "WalkToRug", "FindTeddy", "HideByDoor" })
+            foreach (var n in new[] { "WalkToRug", "FindTeddy", "HideByDoor", "WarmMilk" })
                 if (Goal(n).GoalCompleted && !order.Contains(n)) order.Add(n);
             if (refused == null && message.sceneObject.activeInHierarchy && message.text.StartsWith("First Complete ")) refused = message.text;
             if (countdown.activeInHierarchy) countdownTexts.Add(countdown.GetComponent<TextLabel>().text);
             if (System.Numerics.Vector3.Distance(player.position, spot.position) < 0.01f) placedAtTeddy = true;
+            if (goalText.sceneObject.activeInHierarchy && (goalTexts.Count == 0 || goalTexts[^1] != goalText.text)) goalTexts.Add(goalText.text);
+            var oven = host.Runtime.FindPathAnyState("Activities/Kitchen/WarmMilk/Oven");
+            if (oven.activeInHierarchy)
+            {
+                ovenOpened = true;
+            }
             if (DialogueManager.Instance.IsDialoging)
             {
                 if (lines.Count == 0 || !line.text.StartsWith(lines[^1], StringComparison.Ordinal)) lines.Add(line.text);
@@ -58,7 +67,12 @@ public class DemoLevelTests : IDisposable
             }
         }
 
-        Assert.Equal(new[] { "WalkToRug", "FindTeddy", "HideByDoor" }, order);
+        Assert.Equal(new[] { "WalkToRug", "FindTeddy", "HideByDoor", "WarmMilk" }, order);
+        // After the talk she heats the oven by tapping until its gauge is full; it then closes.
+        Assert.True(ovenOpened, "the oven mini-game never opened");
+        Assert.Equal(100f, host.Runtime.FindPathAnyState("Activities/Kitchen/WarmMilk/Oven").GetComponent<OvenMinigame>().progressBar.value);
+        Assert.False(host.Runtime.FindPathAnyState("Activities/Kitchen/WarmMilk/Oven").activeSelf);
+        Assert.Contains(host.Log, e => e.Text == "Mini-game won: Oven");
         Assert.Equal("First Complete Find the teddy under the rug", refused);
         // By the door the child talks to her teddy, fully typed line by line, before the level ends.
         Assert.Equal(new[]
@@ -68,6 +82,8 @@ public class DemoLevelTests : IDisposable
             "Quick, back to bed before she sees us!",
         }, lines);
         Assert.True(lockedWhileTalking, "the child could move during the conversation");
+        // The goal panel shows the goal that waits now, the door last once the teddy is found.
+        Assert.Equal(new[] { "Walk to the rug", "Find the teddy under the rug", "Hide by the door", "Warm Teddy's milk at the oven" }, goalTexts);
         Assert.Superset(new HashSet<string> { "3", "2", "1" }, countdownTexts);
         Assert.True(placedAtTeddy, "the child was never placed on the teddy's marker");
         Assert.Contains(host.Log, e => e.Text == "Action: Rozi doing PickUp");

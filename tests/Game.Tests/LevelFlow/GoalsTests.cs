@@ -160,7 +160,7 @@ public class GoalsTests : IDisposable
         var b = f.Goal("B", new Vector3(10f, 0f, 0f), g => g.GoalDescription = "Find the keys");
         Assert.Equal("Find the keys", Goals.CurrentGoalDescription);
         b.Complete();
-        Assert.Equal("Find the keys", Goals.CurrentGoalDescription); // completing does not clear it
+        Assert.Equal("Current Goal", Goals.CurrentGoalDescription); // the goal still waiting takes over
 
         a.sceneObject.SetActive(false);
         a.sceneObject.SetActive(true);
@@ -168,6 +168,30 @@ public class GoalsTests : IDisposable
         Assert.Equal(2, activated);
         Assert.Equal(1, init);
         Assert.Equal("Current Goal", Goals.CurrentGoalDescription);
+    }
+
+    [Fact]
+    public void The_current_goal_text_follows_the_goal_that_waits_now_and_leaves_with_its_level()
+    {
+        var rug = f.Goal("Rug", Vector3.Zero, g => g.GoalDescription = "Walk to the rug");
+        var door = f.Goal("Door", new Vector3(10f, 0f, 0f), g => g.GoalDescription = "Hide by the door");
+        var teddy = f.Goal("Teddy", new Vector3(20f, 0f, 0f), g => g.GoalDescription = "Find the teddy");
+        f.W.Frames(1);
+        Assert.Equal("Find the teddy", Goals.CurrentGoalDescription);   // enabled last
+
+        door.Complete();                                                   // not the current one: no change
+        Assert.Equal("Find the teddy", Goals.CurrentGoalDescription);
+        teddy.Complete();
+        Assert.Equal("Walk to the rug", Goals.CurrentGoalDescription);   // the one still waiting
+        rug.Complete();
+        Assert.Equal("Walk to the rug", Goals.CurrentGoalDescription);   // the last one done: kept
+
+        // A new level's goals replace it; when the level goes away with nothing waiting, it is cleared.
+        var next = f.Goal("Next", new Vector3(30f, 0f, 0f), g => g.GoalDescription = "Find the keys");
+        Assert.Equal("Find the keys", Goals.CurrentGoalDescription);
+        EngineObject.DestroyImmediate(next.sceneObject);
+        foreach (var g in new[] { rug, door, teddy }) EngineObject.DestroyImmediate(g.sceneObject);
+        Assert.Equal("", Goals.CurrentGoalDescription);
     }
 
     [Fact]
