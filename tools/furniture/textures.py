@@ -76,7 +76,7 @@ def stones(name, seed):
 
 
 os.makedirs(OUT, exist_ok=True)
-tiles("tiles-kitchen.png", (236, 228, 210), (196, 92, 74), (150, 140, 128))
+tiles("tiles-kitchen.png", (226, 200, 152), (196, 92, 74), (150, 132, 112))
 tiles("tiles-bath.png", (226, 240, 244), (168, 214, 226), (180, 190, 196), cells=8, seed=2)
 planks("wood-oak.png", (178, 128, 82), 3)
 planks("wood-light.png", (214, 176, 128), 4)
