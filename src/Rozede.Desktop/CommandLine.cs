@@ -94,13 +94,14 @@ With no switches the game opens a window and starts at build index 0.
   --help                show this text
 
 Frame 1 is the first frame after the start scene loads.
-Exit codes: 0 done, 1 the game could not start, 2 bad switches.
+Exit codes: 0 done, 1 the game could not start, 2 bad switches, 3 an --invoke call failed
+or never ran.
 ";
 
     /// <summary>Parses the switches; a bad one throws <see cref="CommandLineException"/>. Reads the --input file.</summary>
     public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
     {
-        readFile ??= File.ReadAllText;
+        readFile ??= static path => Rozede.Engine.OutsideFile.ReadAllText(path, MaxInputBytes);
         bool headless = false, dump = false, showFps = false, showNav = false, timings = false, noBatching = false, baselineWindow = false;
         string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null, record = null;
         (int, int)? size = null;
@@ -275,6 +276,9 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             NoBatching = noBatching,
         };
     }
+
+    /// <summary>Largest --input file read; a script of millions of events fits well inside.</summary>
+    public const long MaxInputBytes = 256L << 20;
 
     static string FullPath(string path, string option)
     {

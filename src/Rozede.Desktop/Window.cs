@@ -164,6 +164,8 @@ public sealed class GameWindow
         // Real time: background scene builds are not awaited at the end of the frame.
         // Scripted runs keep the virtual clock so they play the same on every machine.
         rt.VirtualClock = o.FixedFrameTime != null;
+        // Free play gets fresh chance; scripted runs keep the host's fixed seed.
+        if (!rt.VirtualClock) { Runtime.Current = rt; GameRandom.Seed(Environment.TickCount); }
         var overlay = new FrameTimeOverlay { Visible = o.ShowFrameTimes };
         var navView = new NavDebugView { Visible = o.ShowNavMesh };
         renderer.Debug3D = navView.Draw;

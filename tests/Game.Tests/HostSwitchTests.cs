@@ -150,6 +150,7 @@ public sealed class SwitchProbe : Component
     public void Store(int n) => Settings.SetInt("Stored", n);
     public void Say(string s) => DebugLog.Info("say " + s);
     public void QuitNow() => Application.Quit();
+    public void Boom() => throw new InvalidOperationException("boom");
 }
 
 /// <summary>A content folder with a small game and a data folder, both temporary.</summary>
@@ -309,7 +310,7 @@ public sealed class HeadlessRunTests : IDisposable
             "--invoke", "3:Probe:SwitchProbe.Say(\"hi (there)\")",
             "--invoke", "4:Missing:SwitchProbe.Say(\"x\")",
             "--invoke", "4:HUD/Start Button:UiButton.PointerClick()");
-        Assert.Equal(0, code);
+        Assert.Equal(3, code);   // the call to Missing failed
         Assert.Equal(new[]
         {
             "[f1] info probe sees Level=-1",

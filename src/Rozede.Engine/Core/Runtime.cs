@@ -22,6 +22,8 @@ public abstract class EngineSystem
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime threadCurrent;
+    /// <summary>True on a worker thread while it builds a scene in the background.</summary>
+    [ThreadStatic] internal static bool BuildingOffThread;
     static Runtime processCurrent;
 
     /// <summary>The current runtime; a fresh one is made if none exists yet.</summary>
@@ -71,8 +73,14 @@ public sealed class Runtime : IDisposable
     internal readonly DelayedCallScheduler DelayedCalls;
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
+    int systemsRunning;
+    /// <summary>A loop over <see cref="Systems"/> is under way: inserting before its position now would run a system twice.</summary>
+    internal bool SystemsRunning => systemsRunning > 0;
     public readonly List<Action<LogEntry>> LogSinks = new();
     public SettingsStore Settings { get; set; }
+
+    /// <summary>This runtime's <see cref="GameRandom"/> sequence; made with the default seed on first use.</summary>
+    internal Random GameRandomSource { get; set; }
     /// <summary>Called in the frame's render stage; the desktop host draws here.</summary>
     public Action Render;
     /// <summary>Called at the end of each frame after destroys: scene loads take place here.</summary>
@@ -518,11 +526,13 @@ public sealed class Runtime : IDisposable
             try
             {
                 fixedList.Run(this);
+                systemsRunning++;
                 for (int si = 0; si < Systems.Count; si++)
                 {
                     var s = Systems[si];
                     try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
                 }
+                systemsRunning--;
                 Routines.ResumeKind(Routine.WaitKind.Fixed);
             }
             finally { InFixedStep = false; }
@@ -537,11 +547,13 @@ public sealed class Runtime : IDisposable
         DelayedCalls.Run();
 
         // 5. animation (indexed loops: a system may be added while another runs)
+        systemsRunning++;
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
             try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
+        systemsRunning--;
 
         // 6. after-frame callbacks
         lateList.Run(this);
@@ -552,14 +564,16 @@ public sealed class Runtime : IDisposable
             try { Render(); } catch (Exception ex) { ReportException(ex, null, "render"); }
         }
         Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
+        systemsRunning++;
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
+        systemsRunning--;
         RunDestroys();
         RaiseFrameEnded();
-        Settings?.FlushIfDirty();
+        Settings?.FlushIfDirty(RealTime);
     }
 
     // Each handler alone: a failing one (a scene load, say) must not skip the others or the settings write.
