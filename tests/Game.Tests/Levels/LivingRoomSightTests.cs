@@ -22,17 +22,18 @@ public class LivingRoomSightTests : IDisposable
     }
 
     [Theory]
-    // Behind the sofa (the hiding goal's spot, and its north-west edge), from points of the
-    // loop within her reach: the north-west corner, the north leg, the middle of the west leg.
-    [InlineData(4.55f, 11.9f, 7.0f, 13.6f, false)]
-    [InlineData(4.55f, 11.9f, 7.6f, 13.6f, false)]
-    [InlineData(4.55f, 11.9f, 7.0f, 12.0f, false)]
-    [InlineData(4.3f, 12.3f, 7.0f, 13.0f, false)]
+    // Behind the sofa, from points of her loop within reach (the north-west corner, the north
+    // leg, the west leg): the hiding place, and the laptop by the sofa's south end.
+    [InlineData(4.9f, 12.0f, 7.0f, 13.6f, false)]
+    [InlineData(4.9f, 12.0f, 7.6f, 13.6f, false)]
+    [InlineData(4.9f, 12.0f, 7.0f, 12.0f, false)]
+    [InlineData(4.7f, 11.15f, 7.0f, 13.6f, false)]
+    [InlineData(4.7f, 11.15f, 7.0f, 12.5f, false)]
     // The same distances with nothing between: she sees the child.
     [InlineData(6.9f, 10.6f, 9.3f, 10.6f, true)]
     [InlineData(7.0f, 10.4f, 7.0f, 13.0f, true)]
     // From the room's north-west corner the sofa is no cover.
-    [InlineData(4.55f, 11.9f, 4.4f, 14.2f, true)]
+    [InlineData(4.9f, 12.0f, 4.4f, 14.2f, true)]
     public void The_sofa_hides_the_child_from_her_loop_but_not_from_everywhere(float cx, float cz, float sx, float sz, bool seen)
     {
         var root = ContentPaths.FindContentRoot();
