@@ -73,6 +73,9 @@ public sealed class Runtime : IDisposable
     internal readonly DelayedCallScheduler DelayedCalls;
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
+    int systemsRunning;
+    /// <summary>A loop over <see cref="Systems"/> is under way: inserting before its position now would run a system twice.</summary>
+    internal bool SystemsRunning => systemsRunning > 0;
     public readonly List<Action<LogEntry>> LogSinks = new();
     public SettingsStore Settings { get; set; }
 
@@ -523,11 +526,13 @@ public sealed class Runtime : IDisposable
             try
             {
                 fixedList.Run(this);
+                systemsRunning++;
                 for (int si = 0; si < Systems.Count; si++)
                 {
                     var s = Systems[si];
                     try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
                 }
+                systemsRunning--;
                 Routines.ResumeKind(Routine.WaitKind.Fixed);
             }
             finally { InFixedStep = false; }
@@ -542,11 +547,13 @@ public sealed class Runtime : IDisposable
         DelayedCalls.Run();
 
         // 5. animation (indexed loops: a system may be added while another runs)
+        systemsRunning++;
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
             try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
+        systemsRunning--;
 
         // 6. after-frame callbacks
         lateList.Run(this);
@@ -557,11 +564,13 @@ public sealed class Runtime : IDisposable
             try { Render(); } catch (Exception ex) { ReportException(ex, null, "render"); }
         }
         Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
+        systemsRunning++;
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
+        systemsRunning--;
         RunDestroys();
         RaiseFrameEnded();
         Settings?.FlushIfDirty(RealTime);
