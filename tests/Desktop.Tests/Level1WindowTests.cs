@@ -35,18 +35,19 @@ public class Level1WindowTests
     }
 
     [WindowFact]
-    public void Walking_up_the_tv_side_her_cone_lies_across_the_room_and_goes_when_she_is_blind()
+    public void Coming_down_the_middle_her_cone_lies_across_the_room_and_goes_when_she_is_blind()
     {
         using var dir = new TempDir();
-        // The caught playthrough just before she sees the child (frame 143).
+        // The caught playthrough, about half a second before she sees the child (frame 341): she
+        // comes down past the sofa's end, her cone on the floor in front of the child.
         var input = Playthrough("activity1-caught");
-        var seen = Shot(dir, "cone.png", 130, input);
-        var blind = Shot(dir, "blind.png", 130, input, "--invoke", "2:FieldOfView.SetViewRadius(0)");
-        // The see-through cone over the rug and floor west of her lightens them: pale pixels
-        // where, without her sight, the floor is red-brown or orange.
+        var seen = Shot(dir, "cone.png", 300, input);
+        var blind = Shot(dir, "blind.png", 300, input, "--invoke", "2:FieldOfView.SetViewRadius(0)");
+        // The see-through cone over the rug and floor lightens them: pale pixels where, without
+        // her sight, the floor is red-brown or orange.
         static bool Pale(Rgb p) => p.B > 150 && p.R > 150 && p.R - p.B < 70;
-        int cone = seen.CountWhere(Pale, 100, 300, 700, 480);
-        int none = blind.CountWhere(Pale, 100, 300, 700, 480);
+        int cone = seen.CountWhere(Pale, 100, 330, 560, 700);
+        int none = blind.CountWhere(Pale, 100, 330, 560, 700);
         Assert.True(cone > 4 * none + 3000, $"cone pixels {cone}, without her sight {none}");
     }
 }
