@@ -1,0 +1,54 @@
+namespace Rozede.Desktop.Tests;
+
+/// <summary>The garden level (activity 3) in a real window: its start and the caretaker's cone on the grass.</summary>
+public class Level3WindowTests
+{
+    static Picture Shot(TempDir dir, string name, int frames, params string[] more)
+    {
+        var args = new List<string> { "--scene", "Controller", "--set", "Activity=3", "--set", "CompletedLevels=3",
+            "--frames", frames.ToString(), "--screenshot", dir[name] };
+        args.AddRange(more);
+        var (code, stdout, stderr) = GameProcess.Run(dir["data-" + name], args.ToArray());
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        return Picture.Load(dir[name]);
+    }
+
+    // The pale see-through cone over the grass, about (160, 197, 148): the bare grass has little
+    // blue (about 60), the sky far more blue than red.
+    static bool Cone(Rgb p) => p.R > 115 && p.B > 115 && p.B - p.R < 30 && p.G < 215;
+
+    // The first goal's yellow ring on the grass.
+    static bool Ring(Rgb p) => p.R > 220 && p.G > 200 && p.B < 140;
+
+    [WindowFact]
+    public void At_the_start_she_looks_east_at_the_swing_goal_with_the_cone_beside_it()
+    {
+        using var dir = new TempDir();
+        var pic = Shot(dir, "start.png", 90);
+        int colours = pic.DistinctColours(0, 0, pic.Width, pic.Height);
+        Assert.True(colours > 500, $"only {colours} colours: the view looks flat");
+        int ring = pic.CountWhere(Ring, 560, 200, 760, 280);
+        Assert.True(ring > 150, $"only {ring} pixels of the swing goal's ring ahead of the child");
+        int cone = pic.CountWhere(Cone, 700, 200, 1050, 520);
+        Assert.True(cone > 20000, $"only {cone} cone pixels on the right, where her cone lies");
+        // The goal-info panel with the first goal: its dark plate at the top left.
+        Assert.True(pic.Mean(40, 130, 540, 170).Luma < 70, "no goal panel");
+    }
+
+    [WindowFact]
+    public void Looking_south_the_cone_lies_on_the_grass_and_goes_when_she_is_blind()
+    {
+        using var dir = new TempDir();
+        const string south = "60:CameraRig:CameraManager.CameraRotateTo(180)";
+        var seen = Shot(dir, "cone.png", 150, "--invoke", south);
+        var blind = Shot(dir, "blind.png", 150, "--invoke", south, "--invoke", "62:FieldOfView.SetViewRadius(0)");
+        int cone = seen.CountWhere(Cone, 60, 230, 800, 380);
+        int none = blind.CountWhere(Cone, 60, 230, 800, 380);
+        Assert.True(cone > 10000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
+        int colours = seen.DistinctColours(0, 0, seen.Width, seen.Height);
+        Assert.True(colours > 500, $"only {colours} colours: the view looks flat");
+        // See-through: the grass shows through (greener than the bare cone colour).
+        var mean = seen.Mean(300, 300, 500, 340);
+        Assert.True(mean.G > mean.B + 20 && mean.B > 110, $"cone looks {mean}");
+    }
+}
