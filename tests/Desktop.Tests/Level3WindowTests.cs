@@ -51,4 +51,21 @@ public class Level3WindowTests
         var mean = seen.Mean(300, 300, 500, 340);
         Assert.True(mean.G > mean.B + 20 && mean.B > 110, $"cone looks {mean}");
     }
+
+    [WindowFact]
+    public void The_chase_timer_and_hint_stand_clear_of_the_goal_panel()
+    {
+        using var dir = new TempDir();
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity3.input");
+        // Frame 1000 of the won run: the chase's countdown, the child running for the crates.
+        var pic = Shot(dir, "chase.png", 1000, "--input", script);
+        // The white "Timer : N" right of the caretaker sign, the blue hint below it; both would
+        // be cut by the goal panel (to x 560) and the sign (to x 780) at the template's place.
+        int timer = pic.CountWhere(p => p.R > 235 && p.G > 235 && p.B > 235, 790, 105, 1100, 165);
+        Assert.True(timer > 1500, $"only {timer} pixels of the timer");
+        int hint = pic.CountNear(new Rgb(0x7F, 0xD6, 0xFF), 40, 690, 180, 1150, 210);
+        Assert.True(hint > 800, $"only {hint} pixels of the hint");
+        int panelHint = pic.CountNear(new Rgb(0x7F, 0xD6, 0xFF), 40, 27, 120, 560, 293);
+        Assert.True(panelHint < 50, $"{panelHint} hint pixels inside the goal panel");
+    }
 }
