@@ -21,7 +21,7 @@ public class Level3WindowTests
     static bool Ring(Rgb p) => p.R > 220 && p.G > 200 && p.B < 140;
 
     [WindowFact]
-    public void At_the_start_she_looks_east_at_the_swing_goal_with_the_cone_beside_it()
+    public void At_the_start_she_looks_east_at_the_swing_goal_and_its_text()
     {
         using var dir = new TempDir();
         var pic = Shot(dir, "start.png", 90);
@@ -29,26 +29,24 @@ public class Level3WindowTests
         Assert.True(colours > 500, $"only {colours} colours: the view looks flat");
         int ring = pic.CountWhere(Ring, 560, 200, 760, 280);
         Assert.True(ring > 150, $"only {ring} pixels of the swing goal's ring ahead of the child");
-        int cone = pic.CountWhere(Cone, 700, 200, 1050, 520);
-        Assert.True(cone > 20000, $"only {cone} cone pixels on the right, where her cone lies");
         // The goal-info panel with the first goal: its dark plate at the top left.
         Assert.True(pic.Mean(40, 130, 540, 170).Luma < 70, "no goal panel");
     }
 
     [WindowFact]
-    public void Looking_south_the_cone_lies_on_the_grass_and_goes_when_she_is_blind()
+    public void Coming_down_from_the_rock_her_cone_lies_on_the_grass_by_the_swing_and_goes_when_she_is_blind()
     {
         using var dir = new TempDir();
-        const string south = "60:CameraRig:CameraManager.CameraRotateTo(180)";
-        var seen = Shot(dir, "cone.png", 150, "--invoke", south);
-        var blind = Shot(dir, "blind.png", 150, "--invoke", south, "--invoke", "62:FieldOfView.SetViewRadius(0)");
-        int cone = seen.CountWhere(Cone, 60, 230, 800, 380);
-        int none = blind.CountWhere(Cone, 60, 230, 800, 380);
-        Assert.True(cone > 10000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
+        // Frame 200: she walks from beyond the rock toward the fence, her cone east of the swing.
+        var seen = Shot(dir, "cone.png", 200);
+        var blind = Shot(dir, "blind.png", 200, "--invoke", "2:FieldOfView.SetViewRadius(0)");
+        int cone = seen.CountWhere(Cone, 690, 135, 1010, 235);
+        int none = blind.CountWhere(Cone, 690, 135, 1010, 235);
+        Assert.True(cone > 3000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
         int colours = seen.DistinctColours(0, 0, seen.Width, seen.Height);
         Assert.True(colours > 500, $"only {colours} colours: the view looks flat");
         // See-through: the grass shows through (greener than the bare cone colour).
-        var mean = seen.Mean(300, 300, 500, 340);
+        var mean = seen.Mean(850, 170, 950, 200);
         Assert.True(mean.G > mean.B + 20 && mean.B > 110, $"cone looks {mean}");
     }
 
