@@ -27,7 +27,7 @@ public class DemoLevelTests : IDisposable
         o.Presets.Add(new("CompletedLevels", 0));
         host = new HeadlessHost(o);
         host.LoadScene("Controller");
-        host.UseScript(InputScript.Parse(File.ReadAllText(Path.Combine(root, "playthroughs", "demo.input")), "demo.input"));
+        host.UseScript(InputScript.Parse(File.ReadAllText(Path.Combine(root, "playthroughs", "activity0.input")), "activity0.input"));
 
         Goals Goal(string name) => host.Runtime.FindPathAnyState("Activities/Kitchen/" + name).GetComponent<Goals>();
         var message = host.Runtime.FindPathAnyState("Panels/MessageBoxPanel/Message").GetComponent<TextLabel>();
