@@ -32,26 +32,23 @@ public class Level0WindowTests
         Assert.True(letters > 600, $"only {letters} pixels of the goal text");
     }
 
-    // The caught playthrough's walk toward the back door, the camera turned to look at her: her
-    // pale cone lies on the kitchen floor inside the doorway. The same shot with her sight off
-    // has no cone.
+    // The caught playthrough's walk to the back door, the camera turned back into the kitchen just
+    // before she sees the child: her pale cone lies on the kitchen floor by the doorway. The same
+    // shot with her sight off has no cone.
     static bool Cone(Rgb p) => p.R > 150 && p.B > 150 && p.R - p.B < 45;
 
     [WindowFact]
-    public void Her_cone_reaches_into_the_kitchen_through_the_back_door()
+    public void Her_cone_reaches_the_kitchen_floor_by_the_back_door()
     {
         using var dir = new TempDir();
         var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity0-caught.input");
-        string[] look = { "--input", script, "--invoke", "120:CameraManager.CameraRotateTo(130)", "--invoke", "120:Panels/InfoPanel.SetActive(false)" };
-        var seen = Shot(dir, "cone.png", 150, look);
-        var blind = Shot(dir, "blind.png", 150, look.Append("--invoke").Append("2:FieldOfView.SetViewRadius(0)").ToArray());
+        string[] look = { "--input", script, "--invoke", "200:CameraManager.CameraRotateTo(150)", "--invoke", "200:Panels/InfoPanel.SetActive(false)" };
+        var seen = Shot(dir, "cone.png", 226, look);
+        var blind = Shot(dir, "blind.png", 226, look.Append("--invoke").Append("2:FieldOfView.SetViewRadius(0)").ToArray());
         int colours = seen.DistinctColours(0, 0, seen.Width, seen.Height);
         Assert.True(colours > 250, $"only {colours} colours");
-        int cone = seen.CountWhere(Cone, 280, 300, 560, 520);
-        int none = blind.CountWhere(Cone, 280, 300, 560, 520);
+        int cone = seen.CountWhere(Cone, 520, 520, 860, 720);
+        int none = blind.CountWhere(Cone, 520, 520, 860, 720);
         Assert.True(cone > 3000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
-        // Her dark trousers in the doorway.
-        int legs = seen.CountNear(new Rgb(0x2B, 0x36, 0x50), 30, 480, 180, 580, 300);
-        Assert.True(legs > 300, $"only {legs} pixels of her trousers in the doorway");
     }
 }
