@@ -33,7 +33,8 @@ public class PlaythroughTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "demo", true)]
+    [InlineData(0, "activity0", true)]
+    [InlineData(0, "activity0-caught", false)]
     [InlineData(1, "activity1", true)]
     [InlineData(1, "activity1-caught", false)]
     [InlineData(3, "activity3", true)]
