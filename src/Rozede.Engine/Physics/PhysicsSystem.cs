@@ -101,6 +101,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // trigger flag is rebuilt, so its pairs are found again.
         world.DynamicTree.Filter = static (a, b) =>
             World.DefaultDynamicTreeFilter(a, b) && !(OwnerOf(a)?.builtTrigger ?? false) && !(OwnerOf(b)?.builtTrigger ?? false);
+        PairTable.Trim(world.DynamicTree);
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
@@ -661,6 +662,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     bool anyMassDirty;
+    int steps;
 
     /// <summary>Pushes every transform moved since the last look into Jitter.</summary>
     internal void EnsureSynced()
@@ -714,6 +716,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         SyncAll(fixedStep);
         BeforeStep(fixedStep);
         world.Step(fixedStep, multiThread: false);
+        // Jitter's pair table only grows; every step walks all of it.
+        if ((++steps & 63) == 0) PairTable.Trim(world.DynamicTree);
         AfterStep();
         FindContacts();
         CallContactEvents();
