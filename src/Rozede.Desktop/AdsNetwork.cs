@@ -23,8 +23,7 @@ public sealed class DesktopAdNetwork : SimulatedAdNetwork
 
     public DesktopAdNetwork(int? seed = null) : base(seed ?? Environment.TickCount)
     {
-        FillRate = BuildSettings.GetFloat("AdFillRate", 0.8f);
-        LoadSeconds = BuildSettings.GetFloat("AdLoadSeconds", 2f);
+        UseBuildSettings();
         CloseDelaySeconds = Math.Clamp(BuildSettings.GetFloat("AdCloseDelaySeconds", 2f), 0f, 30f);
         RewardSeconds = Math.Clamp(BuildSettings.GetFloat("AdRewardSeconds", 5f), 0f, 60f);
     }

@@ -12,6 +12,8 @@ namespace Rozede.Desktop;
 public static class DesktopAudio
 {
     public const string NoDeviceMessage = "Audio device not available: sound is off";
+    /// <summary>The one console line of a run without a sound device.</summary>
+    public const string NoDeviceConsoleLine = "Rozede: no sound device found: playing without sound";
 
     static Runtime current;
     static bool deviceOpen;
@@ -25,8 +27,13 @@ public static class DesktopAudio
         {
             if (!deviceOpen)
             {
-                Raylib.InitAudioDevice();
+                // Without a device the sound stack and raylib report the failure many times over;
+                // the player gets one line of ours instead.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try { NativeOutput.WithoutStderr(Raylib.InitAudioDevice); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
                 deviceOpen = Raylib.IsAudioDeviceReady();
+                if (!deviceOpen) Console.Error.WriteLine(NoDeviceConsoleLine);
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException || ex is EntryPointNotFoundException)

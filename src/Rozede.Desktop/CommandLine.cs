@@ -91,13 +91,14 @@ With no switches the game opens a window and starts at build index 0.
   --help                show this text
 
 Frame 1 is the first frame after the start scene loads.
-Exit codes: 0 done, 1 the game could not start, 2 bad switches.
+Exit codes: 0 done, 1 the game could not start, 2 bad switches, 3 an --invoke call failed
+or never ran.
 ";
 
     /// <summary>Parses the switches; a bad one throws <see cref="CommandLineException"/>. Reads the --input file.</summary>
     public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
     {
-        readFile ??= File.ReadAllText;
+        readFile ??= static path => Rozede.Engine.OutsideFile.ReadAllText(path, MaxInputBytes);
         bool headless = false, dump = false, showFps = false, timings = false, noBatching = false, baselineWindow = false;
         string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null, record = null;
         (int, int)? size = null;
@@ -225,6 +226,12 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
         if (screenshot != null && frames == null)
             throw new CommandLineException("--screenshot needs --frames N: the picture is taken at the last frame");
 
+        // Taken from the caller's folder now: the window library may change the working folder later.
+        dataDir = FullPath(dataDir, "--data-dir");
+        if (logFile != "-") logFile = FullPath(logFile, "--log");
+        screenshot = FullPath(screenshot, "--screenshot");
+        record = FullPath(record, "--record");
+
         InputScript input = null;
         if (inputFile != null)
         {
@@ -249,7 +256,7 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             Invokes = invokes,
             LogFile = logFile,
             DumpSettings = dump,
-            InputFile = inputFile,
+            InputFile = FullPath(inputFile, "--input"),
             Input = input,
             RecordFile = record,
             Watches = watches,
@@ -262,6 +269,19 @@ Exit codes: 0 done, 1 the game could not start, 2 bad switches.
             BaselineWindow = baselineWindow,
             NoBatching = noBatching,
         };
+    }
+
+    /// <summary>Largest --input file read; a script of millions of events fits well inside.</summary>
+    public const long MaxInputBytes = 256L << 20;
+
+    static string FullPath(string path, string option)
+    {
+        if (path == null) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException || ex is NotSupportedException || ex is PathTooLongException)
+        {
+            throw new CommandLineException($"{option}: '{path}' is not a usable path ({ex.Message})");
+        }
     }
 
     /// <summary>Largest window side accepted; beyond it raylib cannot make a framebuffer anyway.</summary>

@@ -88,6 +88,7 @@ buttons:
   Crawl: { keys: [C], pad: [RightFaceRight] }
   Action: { keys: [E, Enter, KpEnter], pad: [RightFaceUp] }
   Pause: { keys: [Escape], pad: [MiddleRight] }
+  Back: { keys: [Escape], pad: [MiddleLeft] }
 ";
 }
 

@@ -49,7 +49,11 @@ public static class DesktopLinks
             psi = new ProcessStartInfo(path) { UseShellExecute = false };
             psi.ArgumentList.Add(address);
         }
-        using var p = Process.Start(psi);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the browser could not be started");
+        // The opener hands the address on and ends at once; an exit code says no browser took it.
+        // One that keeps running (a browser in the foreground) is taken as opened.
+        if (!OperatingSystem.IsWindows() && p.WaitForExit(2000) && p.ExitCode != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(psi.FileName)} found no browser (exit code {p.ExitCode})");
     }
 }
 

@@ -32,6 +32,11 @@ public sealed class UiDialogs : DialogServiceBase
             if (!string.IsNullOrEmpty(request.Buttons[i])) buttons.Add(i);
         // A dialog always has a way out, even if every label was empty.
         if (buttons.Count == 0) buttons.Add(-1);
+        // Esc answers the way the cancel button would: "Later" of the rate dialog, "No", or the only button.
+        int cancel = CancelButton(request.Kind, buttons);
+        var escape = root.AddComponent<UiCancel>();
+        escape.priority = BaseSortOrder + open.Count;
+        escape.onCancel.AddListener(() => Answer(root, request, cancel));
         float width = 280, gap = 40;
         float total = buttons.Count * width + (buttons.Count - 1) * gap;
         for (int k = 0; k < buttons.Count; k++)
@@ -43,6 +48,13 @@ public sealed class UiDialogs : DialogServiceBase
             PlatformUi.Button(panel, "Button" + k, label, new Vector2(x, -170), new Vector2(width, 100), color,
                 () => Answer(root, request, index));
         }
+    }
+
+    /// <summary>The button Esc stands for, among the ones shown.</summary>
+    public static int CancelButton(DialogKind kind, IReadOnlyList<int> shown)
+    {
+        int wanted = kind switch { DialogKind.RateUs => 1, DialogKind.YesNo => 1, _ => 0 };
+        return shown.Contains(wanted) ? wanted : shown[^1];
     }
 
     void Answer(SceneObject window, DialogRequest request, int button)

@@ -1,5 +1,6 @@
 using Rozede.Engine;
 using Rozede.Engine.Hosting;
+using Rozede.Engine.Ui;
 
 namespace Rozede.Desktop;
 
@@ -13,7 +14,8 @@ public static class Program
 
     /// <summary>
     /// The whole executable, callable in-process: 0 when the run ended normally, 1 when the
-    /// game could not start (no display, a bad scene), 2 for bad switches.
+    /// game could not start (no display, a bad scene), 2 for bad switches, 3 when an --invoke
+    /// call failed or never ran.
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -58,8 +60,14 @@ public static class Program
             }
         }
 
+        // A run installs its own ad network; one run in a process must not leave it to the next.
+        var previousAds = AdMediation.Sdk;
         try { return Play(cmd, stdout, stderr, logWriter); }
-        finally { if (ownLogWriter) logWriter.Dispose(); }
+        finally
+        {
+            AdMediation.Sdk = previousAds;
+            if (ownLogWriter) logWriter.Dispose();
+        }
     }
 
     static int Play(HostCommand cmd, TextWriter stdout, TextWriter stderr, TextWriter logWriter)
@@ -177,12 +185,45 @@ public static class Program
             }
 
             host.Quit();
+            foreach (var pending in host.PendingInvokes)
+                DebugLog.Warning($"Invoke {pending} never ran: the run ended after frame {host.Frame}");
             foreach (var w in cmd.Watches) stdout.WriteLine(host.Watch(w));
             if (cmd.DumpSettings)
                 foreach (var line in host.DumpSettings()) stdout.WriteLine(line);
             stdout.Flush();
+            // A scripted check must not pass because the call it relies on did nothing.
+            int failed = host.FailedInvokes.Count, missed = host.PendingInvokes.Count;
+            if (failed + missed > 0)
+            {
+                stderr.WriteLine($"Rozede: {failed} --invoke call(s) failed and {missed} never ran (see the log)");
+                return ExitInvokeFailed;
+            }
         }
         return 0;
+    }
+
+    /// <summary>Exit code of a run in which an --invoke call failed or never ran.</summary>
+    public const int ExitInvokeFailed = 3;
+
+    /// <summary>Warnings for script lines whose names the input map does not know: they would do nothing.</summary>
+    static void CheckScriptNames(HostCommand cmd, string content)
+    {
+        if (cmd.Input == null) return;
+        InputMap map;
+        try { map = InputMap.Load(Path.Combine(content, InputMap.FileName)); }
+        catch (InputMapException) { return; }
+        foreach (var e in cmd.Input.Events)
+        {
+            string problem = e.Kind switch
+            {
+                InputEventKind.Axis when map.Axis(e.Name) == null =>
+                    $"'{e.Name}' is not an axis of the input map ({string.Join(", ", map.Axes.Select(a => a.Name))})",
+                InputEventKind.Press or InputEventKind.Release when map.Button(e.Name) == null =>
+                    $"'{e.Name}' is not a button of the input map ({string.Join(", ", map.Buttons.Select(b => b.Name))})",
+                _ => null,
+            };
+            if (problem != null) DebugLog.Warning($"{cmd.InputFile} line {e.Line}: {problem}; the line does nothing");
+        }
     }
 
     /// <summary>The host with its start scene and the additive ones loaded, or null once the failure is reported.</summary>
@@ -200,9 +241,23 @@ public static class Program
         }
         // The data directory is known now: read build settings afresh, then this run's overrides.
         BuildSettings.Reload();
-        foreach (var kv in cmd.BuildSettingOverrides) BuildSettings.Override(kv.Key, kv.Value);
+        foreach (var kv in cmd.BuildSettingOverrides)
+        {
+            var warning = BuildSettings.CheckOverride(kv.Key, kv.Value);
+            if (warning != null) DebugLog.Warning(warning);
+            BuildSettings.Override(kv.Key, kv.Value);
+        }
+        CheckScriptNames(cmd, options.ContentRoot);
         // The desktop's browser, dialogs, reminders and ad network, before any scene asks for them.
         if (!cmd.Headless) DesktopPlatform.Install(host.Runtime);
+        else
+        {
+            // The window's simulated network without the window: a fixed seed keeps runs repeatable.
+            var ads = new HeadlessAdNetwork(seed: 1);
+            ads.UseBuildSettings();
+            ads.EnsurePump(host.Runtime);
+            AdMediation.Sdk = ads;
+        }
         try
         {
             if (cmd.Scene != null) host.LoadScene(cmd.Scene);

@@ -20,10 +20,10 @@ sealed unsafe class RenderProgram : IDisposable
     float sentUnlit, sentDouble;
     Vector2 sentTiling;
 
-    public RenderProgram(bool textured)
+    public RenderProgram(bool textured, bool ripple = false)
     {
         Textured = textured;
-        Shader = Raylib.LoadShaderFromMemory(RenderShaders.Vertex(textured), RenderShaders.Fragment(textured));
+        Shader = Raylib.LoadShaderFromMemory(RenderShaders.Vertex(textured, ripple), RenderShaders.Fragment(textured, ripple));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shader did not compile (see the raylib log).");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;

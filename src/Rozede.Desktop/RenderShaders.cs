@@ -35,6 +35,9 @@ out float fragFog;
 #ifdef TEXTURED
 out vec2 fragTexCoord;
 #endif
+#ifdef RIPPLE
+out vec3 fragWorld;
+#endif
 
 void main()
 {
@@ -63,6 +66,9 @@ void main()
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * u_tiling;
 #endif
+#ifdef RIPPLE
+    fragWorld = world;
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -76,6 +82,13 @@ uniform sampler2D texture0;
 #endif
 uniform vec3 u_emission;
 uniform vec3 u_fogColor;
+#ifdef RIPPLE
+// What the ripple camera saw, bound by name from the global shader values, and where it looked.
+in vec3 fragWorld;
+uniform sampler2D _GlobalEffectRT;
+uniform float _OrthographicCamSize;
+uniform vec4 _EffectCamPos;
+#endif
 
 out vec4 finalColor;
 
@@ -86,10 +99,32 @@ void main()
 #else
     vec4 c = fragShaded;
 #endif
+#ifdef RIPPLE
+    if (_OrthographicCamSize > 0.0)
+    {
+        vec2 size = vec2(textureSize(_GlobalEffectRT, 0));
+        vec2 extent = vec2(_OrthographicCamSize * size.x / max(size.y, 1.0), _OrthographicCamSize);
+        vec2 uv = (fragWorld.xz - _EffectCamPos.xz) / (2.0 * extent) + 0.5;
+        if (uv.x >= 0.0 && uv.x <= 1.0 && uv.y >= 0.0 && uv.y <= 1.0)
+        {
+            // Foam where something stirs the water, and a ring round it: the spread of the
+            // picture minus the picture itself.
+            float r = 0.035;
+            float at = texture(_GlobalEffectRT, uv).r;
+            float spread = (texture(_GlobalEffectRT, uv + vec2(r, 0.0)).r + texture(_GlobalEffectRT, uv - vec2(r, 0.0)).r
+                + texture(_GlobalEffectRT, uv + vec2(0.0, r)).r + texture(_GlobalEffectRT, uv - vec2(0.0, r)).r) * 0.25;
+            float foam = clamp(at * 0.55 + max(spread - at, 0.0) * 1.6, 0.0, 1.0);
+            c.rgb = mix(c.rgb, vec3(0.93, 0.97, 1.0), foam);
+        }
+    }
+#endif
     finalColor = vec4(mix(c.rgb + u_emission, u_fogColor, fragFog), c.a);
 }
 ";
 
-    public static string Vertex(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + VertexBody;
-    public static string Fragment(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+    public static string Vertex(bool textured, bool ripple = false) => Header(textured, ripple) + VertexBody;
+    public static string Fragment(bool textured, bool ripple = false) => Header(textured, ripple) + FragmentBody;
+
+    static string Header(bool textured, bool ripple)
+        => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (ripple ? "#define RIPPLE\n" : "");
 }

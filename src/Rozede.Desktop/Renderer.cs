@@ -40,7 +40,10 @@ public sealed unsafe class Renderer : IDisposable
     readonly RenderTextures textures;
     readonly RenderMeshCache meshes = new();
     readonly RenderImmediate immediate;
-    readonly RenderProgram plain, textured;
+    readonly RenderProgram plain, textured, ripple;
+    // Off-screen targets of the render-texture cameras, by target name.
+    readonly Dictionary<string, RenderTexture2D> targets = new(StringComparer.Ordinal);
+    readonly HashSet<string> unknownShaders = new(StringComparer.Ordinal);
 
     // Static batches and the fingerprint they were built from.
     List<StaticBatch> batches = new();
@@ -75,7 +78,11 @@ public sealed unsafe class Renderer : IDisposable
         immediate = new RenderImmediate(this);
         plain = new RenderProgram(false);
         textured = new RenderProgram(true);
+        ripple = new RenderProgram(false, ripple: true);
     }
+
+    /// <summary>The off-screen target of that name as last drawn (for checks), or none.</summary>
+    public RenderTexture2D? Target(string name) => targets.TryGetValue(name, out var t) ? t : null;
 
     internal RenderTextures Textures => textures;
 
@@ -107,6 +114,7 @@ public sealed unsafe class Renderer : IDisposable
 
         var world = RenderWorld.Of(rt);
         UpdateBatches(world);
+        DrawTargetCameras(world);
 
         // Into 3D: our matrices, depth, and the mirrored winding of the Z flip.
         Rlgl.DrawRenderBatchActive();
@@ -248,10 +256,11 @@ public sealed unsafe class Renderer : IDisposable
             GlobalShaderValues.CopyTo(globals);
             globalsVersion = v;
         }
-        plain.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
-        SetGlobals(plain);
-        textured.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
-        SetGlobals(textured);
+        foreach (var p in new[] { plain, textured, ripple })
+        {
+            p.SetFrame(dir, lightColor, ambient, camPos, fogColor, fogRange);
+            SetGlobals(p);
+        }
     }
 
     void SetGlobals(RenderProgram p)
@@ -271,7 +280,79 @@ public sealed unsafe class Renderer : IDisposable
                     p.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = loc;
                     map++;
                     break;
+                case RenderTexture target when map <= LastGlobalTextureMap:
+                    // A render texture binds the off-screen target of its name.
+                    p.Material.Maps[map].Texture = TargetFor(target).Texture;
+                    p.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = loc;
+                    map++;
+                    break;
             }
+        }
+    }
+
+    // ---- off-screen targets ----
+
+    const int MaxTargetSide = 2048;
+
+    RenderTexture2D TargetFor(RenderTexture spec)
+    {
+        int w = Math.Clamp(spec.width, 1, MaxTargetSide), h = Math.Clamp(spec.height, 1, MaxTargetSide);
+        var name = spec.name ?? "";
+        if (targets.TryGetValue(name, out var t))
+        {
+            if (t.Texture.Width == w && t.Texture.Height == h) return t;
+            Raylib.UnloadRenderTexture(t);
+        }
+        t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        // Cleared once, so a target no camera draws reads as black, not as leftover memory.
+        Raylib.BeginTextureMode(t);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Raylib.EndTextureMode();
+        targets[name] = t;
+        return t;
+    }
+
+    /// <summary>
+    /// Each active render-texture camera draws the renderers on its layers into its target:
+    /// orthographic, unlit, in their base colours, both faces.
+    /// </summary>
+    void DrawTargetCameras(RenderWorld world)
+    {
+        var cams = world.TargetCameras;
+        for (int ci = 0; ci < cams.Count; ci++)
+        {
+            var c = cams[ci];
+            if (!c.isActiveAndEnabled || c.targetTexture == null) continue;
+            var target = TargetFor(c.targetTexture);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRl(c.background.WithAlpha(1f)));
+            var pos = c.transform.position;
+            var view = RenderMath.GlView(pos, c.transform.rotation);
+            var proj = RenderMath.GlOrthographic(c.orthographicSize, (float)target.Texture.Width / target.Texture.Height, c.nearClip, c.farClip);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(CullFront);
+            plain.SetFrame(-Vector3.UnitY, Vector3.One, Vector3.One, pos, Vector3.Zero, Vector2.Zero);
+            int mask = c.cullingMask;
+            var list = world.MeshRenderers;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (r.material == null || (mask & (1 << r.sceneObject.layer)) == 0) continue;
+                var model = r.transform.localToWorldMatrix;
+                var data = r.mesh == PrimitiveMesh.None ? r.customMesh : PrimitiveMeshes.Get(r.mesh, MeshDetail.High);
+                if (!meshes.TryGet(data, r.mesh != PrimitiveMesh.None, out var mesh, out _, out _)) continue;
+                DrawWith(plain, mesh, model, textures.White, r.material.baseColor.WithAlpha(1f), Vector3.Zero, Vector2.One, true, true);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(CullBack);
+            Raylib.EndTextureMode();
         }
     }
 
@@ -324,8 +405,20 @@ public sealed unsafe class Renderer : IDisposable
         var m = r.material;
         var tint = m.baseColor;
         tint.a *= m.alpha;
+        if (!string.IsNullOrEmpty(m.shader))
+        {
+            if (m.shader == RippleShader)
+            {
+                DrawWith(ripple, mesh, model, textures.White, tint, Rgb(m.emission), m.tiling, m.unlit, m.doubleSided);
+                return;
+            }
+            if (unknownShaders.Add(m.shader)) DebugLog.Warning($"{r.sceneObject.Name}: no surface shader '{m.shader}' (there is {RippleShader}); drawing the standard one.");
+        }
         DrawMesh(mesh, model, m.texture, tint, Rgb(m.emission), m.tiling, m.unlit, m.doubleSided);
     }
+
+    /// <summary>Water that shows what a ripple camera draws into the global texture "_GlobalEffectRT".</summary>
+    public const string RippleShader = "Ripple";
 
     void DrawMesh(Mesh mesh, Matrix4x4 model, string texture, EColor tint, Vector3 emission, Vector2 tiling, bool unlit, bool doubleSided)
     {
@@ -436,5 +529,8 @@ public sealed unsafe class Renderer : IDisposable
         immediate.Dispose();
         plain.Dispose();
         textured.Dispose();
+        ripple.Dispose();
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        targets.Clear();
     }
 }

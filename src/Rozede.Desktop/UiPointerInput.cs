@@ -43,6 +43,8 @@ public static class UiPointerInput
         for (int i = 1; i < touches; i++)
             samples.Add(new PointerSample(TouchBase + Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), true));
 
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || touches > 0)
+            InputMixer.For(rt).LastDevice = InputDevice.Pointer;
         system.Process(screen, samples, Raylib.GetMouseWheelMove(), mouse);
         DesktopInput.Router(rt).ApplyDrag(InputMixer.For(rt), system.FreeDragDelta, Raylib.GetFrameTime());
     }

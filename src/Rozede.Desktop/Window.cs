@@ -103,6 +103,7 @@ public sealed class GameWindow
             w.closed = true;
             return w;
         }
+        X11Errors.Install();
         // A new context: UI fonts and textures of an earlier window died with it.
         UiResources.Release(contextAlive: false);
         // Escape belongs to the game (pause, back), not to raylib's quit.
@@ -161,6 +162,8 @@ public sealed class GameWindow
         // Real time: background scene builds are not awaited at the end of the frame.
         // Scripted runs keep the virtual clock so they play the same on every machine.
         rt.VirtualClock = o.FixedFrameTime != null;
+        // Free play gets fresh chance; scripted runs keep the host's fixed seed.
+        if (!rt.VirtualClock) { Runtime.Current = rt; GameRandom.Seed(Environment.TickCount); }
         var overlay = new FrameTimeOverlay { Visible = o.ShowFrameTimes };
         bool first = true;
         long lastTop = 0;
@@ -170,6 +173,8 @@ public sealed class GameWindow
         try
         {
             DesktopAudio.Start(rt);
+            X11Errors.WindowLost = false;
+            X11Errors.ConnectionLost = host.Quit;
 
             rt.Render = () =>
             {
@@ -199,7 +204,7 @@ public sealed class GameWindow
                 o.AfterFrame?.Invoke(renderer);
             };
 
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (o.Frames == null || host.Frame < o.Frames))
+            while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !Application.QuitRequested && (o.Frames == null || host.Frame < o.Frames))
             {
                 long top = Stopwatch.GetTimestamp();
                 if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop, top).TotalMilliseconds);
@@ -224,6 +229,7 @@ public sealed class GameWindow
                 host.RunFrame(o.FixedFrameTime ?? Raylib.GetFrameTime());
             }
             if (lastTop != 0) report.FrameMs.Add(Stopwatch.GetElapsedTime(lastTop).TotalMilliseconds);
+            if (X11Errors.WindowLost) DebugLog.Info("The window was closed from outside: the game ends");
             // Leaving the game is a focus loss too: that is when the reminder is scheduled.
             if (hadFocus && lastFocus) rt.SendAppFocus(false);
             // Quit callbacks run while the window still exists; the host writes the settings store.
@@ -232,6 +238,7 @@ public sealed class GameWindow
         finally
         {
             rt.Render = previousRender;
+            X11Errors.ConnectionLost = null;
             DesktopAudio.Stop();
             Close();
         }

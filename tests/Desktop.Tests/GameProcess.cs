@@ -12,7 +12,7 @@ public sealed class GameProcess : IDisposable
 
     public string DataDir { get; }
 
-    GameProcess(string dataDir, IEnumerable<string> args)
+    GameProcess(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string> env = null)
     {
         DataDir = dataDir;
         var dll = Path.Combine(AppContext.BaseDirectory, "Rozede.dll");
@@ -30,6 +30,7 @@ public sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualScreen.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
@@ -38,6 +39,9 @@ public sealed class GameProcess : IDisposable
     }
 
     public static GameProcess Start(string dataDir, params string[] args) => new(dataDir, args);
+
+    /// <summary>Starts with some environment variables changed (PATH without a browser opener, say).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string> env, string dataDir, params string[] args) => new(dataDir, args, env);
 
     /// <summary>Runs to the end and returns exit code and output; a run that hangs is killed and fails the test.</summary>
     public static (int code, string stdout, string stderr) Run(string dataDir, params string[] args)

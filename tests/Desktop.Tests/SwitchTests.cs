@@ -10,7 +10,7 @@ public class WindowSwitchTests
             "--scene", "Controller", "--frames", "30", "--screenshot", "out/shot.PNG", "--size", "800x600", "--fps",
             "--also-load", "House", "--also-load", "Garden", "--timings", "--no-batching",
         });
-        Assert.Equal("out/shot.PNG", c.Screenshot);
+        Assert.Equal(Path.GetFullPath("out/shot.PNG"), c.Screenshot);   // from the caller's folder
         Assert.Equal((800, 600), c.Size);
         Assert.True(c.ShowFps);
         Assert.Equal(new[] { "House", "Garden" }, c.AlsoLoad);

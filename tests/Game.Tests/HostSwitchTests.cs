@@ -150,6 +150,7 @@ public sealed class SwitchProbe : Component
     public void Store(int n) => Settings.SetInt("Stored", n);
     public void Say(string s) => DebugLog.Info("say " + s);
     public void QuitNow() => Application.Quit();
+    public void Boom() => throw new InvalidOperationException("boom");
 }
 
 /// <summary>A content folder with a small game and a data folder, both temporary.</summary>
@@ -309,7 +310,7 @@ public sealed class HeadlessRunTests : IDisposable
             "--invoke", "3:Probe:SwitchProbe.Say(\"hi (there)\")",
             "--invoke", "4:Missing:SwitchProbe.Say(\"x\")",
             "--invoke", "4:HUD/Start Button:UiButton.PointerClick()");
-        Assert.Equal(0, code);
+        Assert.Equal(3, code);   // the call to Missing failed
         Assert.Equal(new[]
         {
             "[f1] info probe sees Level=-1",
@@ -322,12 +323,12 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_frames_a_headless_run_lasts_until_the_game_quits()
+    public async Task Without_frames_a_headless_run_lasts_until_the_game_quits()
     {
         // Guard against a run that never ends: a failure here must not hang the suite.
         var run = Task.Run(() => game.Run("--headless", "--log", "-", "--invoke", "6:SwitchProbe.QuitNow()"));
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "the run did not stop after the game asked to quit");
-        var (code, stdout, _) = run.Result;
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the run did not stop after the game asked to quit");
+        var (code, stdout, _) = await run;
         Assert.Equal(0, code);
         Assert.Equal(new[] { "[f1] info probe sees Level=-1", "[f6] info quitting" }, stdout);
     }

@@ -163,7 +163,7 @@ public static class AnimationAssets
             var fi = new FileInfo(full);
             Files.Add(new Stamp(full, fi.LastWriteTimeUtc, fi.Length));
             var ys = new YamlStream();
-            try { ys.Load(new StringReader(File.ReadAllText(full))); }
+            try { SafeYaml.Load(ys, File.ReadAllText(full)); }
             catch (YamlException e)
             {
                 problems.Add($"{rel}:{Math.Max(1, (int)e.Start.Line)}: YAML syntax error: {e.InnerException?.Message ?? e.Message}");

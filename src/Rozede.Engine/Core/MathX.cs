@@ -184,11 +184,19 @@ public static class MathX
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 }
 
-/// <summary>The shared game random source. Tests seed it for repeatable runs.</summary>
+/// <summary>
+/// The game's random source, one per runtime, so runtimes side by side (tests in parallel, a
+/// tool running two) never draw from each other's sequence. Hosts on a virtual clock seed it
+/// with a fixed value, so the same switches and input give the same run; free play in a window
+/// draws a fresh seed.
+/// </summary>
 public static class GameRandom
 {
-    static Random rng = new();
-    public static void Seed(int seed) => rng = new Random(seed);
+    /// <summary>The seed of headless and scripted runs unless a host picks another.</summary>
+    public const int DefaultSeed = 17;
+    static Random rng => Runtime.Current.GameRandomSource ??= new Random(DefaultSeed);
+    /// <summary>Restarts the current runtime's sequence from <paramref name="seed"/>.</summary>
+    public static void Seed(int seed) => Runtime.Current.GameRandomSource = new Random(seed);
     /// <summary>Integer in [min, maxExclusive).</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);
     /// <summary>Float in [min, max], both ends included.</summary>

@@ -22,6 +22,8 @@ public abstract class EngineSystem
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime threadCurrent;
+    /// <summary>True on a worker thread while it builds a scene in the background.</summary>
+    [ThreadStatic] internal static bool BuildingOffThread;
     static Runtime processCurrent;
 
     /// <summary>The current runtime; a fresh one is made if none exists yet.</summary>
@@ -73,6 +75,9 @@ public sealed class Runtime : IDisposable
     public readonly List<EngineSystem> Systems = new();
     public readonly List<Action<LogEntry>> LogSinks = new();
     public SettingsStore Settings { get; set; }
+
+    /// <summary>This runtime's <see cref="GameRandom"/> sequence; made with the default seed on first use.</summary>
+    internal Random GameRandomSource { get; set; }
     /// <summary>Called in the frame's render stage; the desktop host draws here.</summary>
     public Action Render;
     /// <summary>Called at the end of each frame after destroys: scene loads take place here.</summary>
@@ -559,7 +564,7 @@ public sealed class Runtime : IDisposable
         }
         RunDestroys();
         RaiseFrameEnded();
-        Settings?.FlushIfDirty();
+        Settings?.FlushIfDirty(RealTime);
     }
 
     // Each handler alone: a failing one (a scene load, say) must not skip the others or the settings write.

@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
     InputScript script = InputScript.Empty;
     int scriptCursor;
     long origin;
-    bool originSet, quit, disposed;
+    bool originSet, quit, disposed, lossTold;
 
     public Runtime Runtime { get; }
     public string DataDir { get; }
@@ -39,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
 
         Runtime = new Runtime();
         Runtime.Current = Runtime;
+        GameRandom.Seed(options.RandomSeed);
         // The log sink goes first: opening the settings store may already report a damaged file.
         sink = e => { Keep(e); this.options.OnLog?.Invoke(e); };
         Runtime.LogSinks.Add(sink);
@@ -50,6 +51,9 @@ public sealed class HeadlessHost : IDisposable
         try
         {
             DataDirectory.Path = DataDir;
+            // A write killed between its two steps leaves its temporary file; nothing reads those.
+            int stale = AtomicFile.ClearStale(DataDir);
+            if (stale > 0) DebugLog.Info($"Removed {stale} temporary file(s) left by an interrupted write.");
             Runtime.Settings = new SettingsStore(DataDir);
             RegisterComponentAssemblies();
             var source = options.SceneSource ?? OpenContent(options.ContentRoot);
@@ -140,9 +144,20 @@ public sealed class HeadlessHost : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(HeadlessHost));
         Runtime.Current = Runtime;
         int next = Frame + 1;
+        if (!lossTold && originSet)
+        {
+            // Told once, on the first frame, when the platform's dialogs are in place.
+            lossTold = true;
+            var lost = Runtime.Settings?.LostProgress;
+            if (lost != null) NativeDialogs.Service?.ShowMessage("Progress lost", lost, "OK");
+        }
         FeedScript(next);
-        foreach (var (frame, call) in invokes)
-            if (frame == next) { var c = call; Runtime.QueuePointerAction(() => Invoke(c)); }
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            if (invokes[i].frame != next) continue;
+            int index = i;
+            Runtime.QueuePointerAction(() => RunScheduled(index));
+        }
         recorder?.BeforeFrame(next, Runtime.Input);
         inFrame = true;
         try { Runtime.RunFrame(realDelta); }
@@ -205,7 +220,25 @@ public sealed class HeadlessHost : IDisposable
     // ---- invocations ----
 
     /// <summary>Schedules a call for the input stage of a frame (1-based from the start scene).</summary>
-    public void InvokeAt(int frame, InvokeCall call) => invokes.Add((frame, call));
+    public void InvokeAt(int frame, InvokeCall call) { invokes.Add((frame, call)); invokeOutcome.Add(null); }
+
+    // Per scheduled call: null until it ran, then "" for success or the error.
+    readonly List<string> invokeOutcome = new();
+
+    void RunScheduled(int index)
+    {
+        string error;
+        try { error = Invoke(invokes[index].call); }
+        catch (Exception ex) { error = Fail(invokes[index].call.ToString(), $"{ex.GetType().Name}: {ex.Message}"); }
+        invokeOutcome[index] = error ?? "";
+    }
+
+    /// <summary>Scheduled calls that failed, as their logged errors, in schedule order.</summary>
+    public IReadOnlyList<string> FailedInvokes => invokeOutcome.Where(o => !string.IsNullOrEmpty(o)).ToList();
+
+    /// <summary>Scheduled calls that have not run (yet), as "FRAME:CALL".</summary>
+    public IReadOnlyList<string> PendingInvokes
+        => invokes.Where((inv, i) => invokeOutcome[i] == null).Select(inv => $"{inv.frame}:{inv.call}").ToList();
 
     /// <summary>
     /// Calls a public operation now, the way a bound event would. argLiteral is null for no

@@ -14,6 +14,9 @@ public sealed class HostOptions
     /// <summary>Where scenes come from instead of <see cref="ContentRoot"/> (tests that build scenes in code).</summary>
     public ISceneSource SceneSource { get; set; }
 
+    /// <summary>Seed of <see cref="GameRandom"/> for this run: the same seed and input give the same run.</summary>
+    public int RandomSeed { get; set; } = GameRandom.DefaultSeed;
+
     /// <summary>Frames per second of the virtual clock.</summary>
     public int FrameRate { get; set; } = 60;
 

@@ -18,6 +18,8 @@ public static class Layers
     public const int Obstacle = 10;
     public const int Caretaker = 11;
     public const int Interactable = 12;
+    /// <summary>What only ripple cameras see: makers of ripples hidden under a water surface.</summary>
+    public const int Ripple = 13;
 
     static readonly string[] defaults = MakeDefaults();
     static readonly string[] names = (string[])defaults.Clone();
@@ -35,6 +37,7 @@ public static class Layers
         n[Obstacle] = "Obstacle";
         n[Caretaker] = "Caretaker";
         n[Interactable] = "Interactable";
+        n[Ripple] = "Ripple";
         return n;
     }
 

@@ -23,8 +23,19 @@ public abstract class Shape : Component
     public Vector3 center;
 
     static int lastId;
-    /// <summary>Creation order; contact events and overlap results are sorted by it.</summary>
-    internal readonly int id = Interlocked.Increment(ref lastId);
+    int idValue;
+    /// <summary>
+    /// Creation order; contact events and overlap results are sorted by it. A shape built by a
+    /// background scene build takes its number on first use (entering the world, a query, an
+    /// ignored pair), on the main thread: numbered on the worker, the shapes of the scene and
+    /// those the frame made meanwhile would be ordered as the two threads happened to run.
+    /// </summary>
+    internal int id => idValue != 0 ? idValue : (idValue = Interlocked.Increment(ref lastId));
+
+    protected Shape()
+    {
+        if (!Runtime.BuildingOffThread) idValue = Interlocked.Increment(ref lastId);
+    }
 
     internal PhysicsSystem system;
     /// <summary>Enabled in physics: between its enable and disable callbacks.</summary>

@@ -12,7 +12,8 @@ namespace Rozede.Engine;
 public static class BuildSettings
 {
     static Dictionary<string, string> values;
-    static Dictionary<string, string> privateValues;   // user file and run overrides, without the shipped file
+    static Dictionary<string, string> privateValues;
+    static Dictionary<string, string> shippedValues;   // user file and run overrides, without the shipped file
     static readonly HashSet<string> warnedShippedSecrets = new(StringComparer.Ordinal);
     static readonly object gate = new();
 
@@ -66,7 +67,7 @@ public static class BuildSettings
     }
 
     /// <summary>Forgets cached values, e.g. after the data directory changed.</summary>
-    public static void Reload() { lock (gate) { values = null; privateValues = null; } }
+    public static void Reload() { lock (gate) { values = null; privateValues = null; shippedValues = null; } }
 
     /// <summary>Sets a value for this run only (tests, tools, the host's --build-setting switch).</summary>
     public static void Override(string key, string value)
@@ -90,26 +91,60 @@ public static class BuildSettings
         string shipped = null;
         try { shipped = Path.Combine(ContentPaths.FindContentRoot(), FileName); } catch (DirectoryNotFoundException) { }
         Read(shipped, all);
+        shippedValues = new Dictionary<string, string>(all, StringComparer.Ordinal);
         Read(Path.Combine(DataDirectory.Path, FileName), user);
         foreach (var kv in user) all[kv.Key] = kv.Value;
         values = all;
         privateValues = user;
     }
 
+    /// <summary>A settings file is a few kilobytes; the user's copy is read no further than this.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Secrets read in code and never given in the shipped file.</summary>
+    static readonly string[] secretNames = { "KeyPass", "AppLovinSdkKey" };
+
+    /// <summary>
+    /// A warning for a run override that names no known build setting, or whose value does not
+    /// read as the kind of the shipped default (a number, or true/false); none when it is fine.
+    /// </summary>
+    public static string CheckOverride(string key, string value)
+    {
+        Dictionary<string, string> shipped;
+        lock (gate) { EnsureLoaded(); shipped = shippedValues; }
+        if (Array.IndexOf(secretNames, key) >= 0) return null;
+        if (!shipped.TryGetValue(key, out var def))
+            return $"--build-setting {key}: no build setting has this name (known: {string.Join(", ", shipped.Keys.Order(StringComparer.Ordinal))})";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool IsNumber(string s) => double.TryParse(s, System.Globalization.NumberStyles.Float, inv, out _);
+        bool IsBool(string s) => s.Trim().ToLowerInvariant() is "true" or "false" or "yes" or "no" or "on" or "off" or "1" or "0";
+        if (IsNumber(def) && !IsNumber(value)) return $"--build-setting {key}: '{value}' is not a number; the setting falls back to its default";
+        if (IsBool(def) && !IsNumber(def) && !IsBool(value)) return $"--build-setting {key}: '{value}' is not true or false; it reads as false";
+        return null;
+    }
+
     static void Read(string path, Dictionary<string, string> into)
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null || (!File.Exists(path) && !Directory.Exists(path))) return;
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             var ys = new YamlStream();
-            using (var r = new StreamReader(path)) ys.Load(r);
-            if (ys.Documents.Count == 0 || ys.Documents[0].RootNode is not YamlMappingNode map) return;
+            SafeYaml.Load(ys, OutsideFile.ReadAllText(path, MaxFileBytes));
+            if (ys.Documents.Count == 0) return;
+            if (ys.Documents[0].RootNode is not YamlMappingNode map)
+                throw new IOException("the file is not a mapping of NAME: VALUE");
             foreach (var kv in map.Children)
-                if (kv.Key is YamlScalarNode k && kv.Value is YamlScalarNode v) into[k.Value ?? ""] = v.Value ?? "";
+                if (kv.Key is YamlScalarNode k && kv.Value is YamlScalarNode v) found[k.Value ?? ""] = v.Value ?? "";
         }
-        catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is YamlDotNet.Core.YamlException)
+        catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is YamlDotNet.Core.YamlException
+            || ex is InvalidOperationException || ex is ArgumentException)
         {
-            DebugLog.Error($"Build settings file {path} could not be read: {ex.Message}");
+            // A bad file counts as absent (nothing half-read), and play goes on with the rest.
+            var where = ex is YamlDotNet.Core.YamlException ye ? $":{Math.Max(1, ye.Start.Line)}" : "";
+            DebugLog.Error($"Build settings file {path}{where} could not be read, ignored: {ex.Message}");
+            return;
         }
+        foreach (var kv in found) into[kv.Key] = kv.Value;
     }
 }

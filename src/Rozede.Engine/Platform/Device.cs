@@ -60,13 +60,19 @@ public static class Device
         var path = System.IO.Path.Combine(dir, IdentifierFileName);
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) || Directory.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = OutsideFile.ReadAllText(path, 256).Trim();
                 if (IsIdentifier(text)) return text;
             }
         }
-        catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
+        {
+            DebugLog.Warning($"The device identifier file could not be read ({ex.Message}); a new one is made.");
+            // Not ours to keep: a FIFO or a link to a device in its place would be opened again next start.
+            try { if (!OutsideFile.IsRegularFile(path) && !Directory.Exists(path)) File.Delete(path); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        }
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         try { AtomicFile.WriteAllText(path, id); }
         catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)

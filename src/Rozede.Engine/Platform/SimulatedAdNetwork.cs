@@ -43,6 +43,13 @@ public abstract class SimulatedAdNetwork : IAdMediationSdk
 
     protected SimulatedAdNetwork(int seed) { random = new Random(seed); }
 
+    /// <summary>Fill rate and load time from the build settings AdFillRate and AdLoadSeconds (window and headless runs alike).</summary>
+    public void UseBuildSettings()
+    {
+        FillRate = BuildSettings.GetFloat("AdFillRate", 0.8f);
+        LoadSeconds = BuildSettings.GetFloat("AdLoadSeconds", 2f);
+    }
+
     public void Reseed(int seed) => random = new Random(seed);
 
     public event Action<SdkConfiguration> OnSdkInitializedEvent;

@@ -85,13 +85,58 @@ public sealed class WebRequest : IDisposable
         var rt = Runtime.Current;
         return new WaitUntil(() =>
         {
-            if (rt.VirtualClock && !task.IsCompleted)
-            {
-                try { task.Wait(); } catch (AggregateException) { }
-            }
+            if (rt.VirtualClock && !task.IsCompleted) BlockWithinBudget(rt);
             return IsDone;
         });
     }
+
+    /// <summary>Waiting for one request up to this long is not charged to the blocking budget.</summary>
+    public const double FreeWaitSeconds = 0.1;
+
+    // What each virtual-clock runtime's requests have held its frames up: beyond the free waits,
+    // and in all for the requests that were slower than that.
+    sealed class Blocking { public double Charged, Total; public bool Warned; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Blocking> blocked = new();
+
+    /// <summary>Seconds the requests of this runtime have held its frames up beyond their free wait (virtual clock only).</summary>
+    public static double BlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Charged : 0;
+
+    /// <summary>Seconds the slow requests of this runtime (slower than their free wait) have held its frames up in all (virtual clock only).</summary>
+    public static double TotalBlockedSeconds(Runtime rt) => blocked.TryGetValue(rt, out var b) ? b.Total : 0;
+
+    /// <summary>
+    /// On a virtual clock the frame waits for the reply so runs repeat, but slow servers must not
+    /// stretch a run without end: beyond a free wait of <see cref="FreeWaitSeconds"/> each, all
+    /// requests of a run share WebBlockingBudgetSeconds (5) of waiting, and a request still open
+    /// when it is spent ends as a time-out. Once slow requests have held the run up twice the
+    /// budget in all, their free wait ends too, so no slow server holds a run up much longer.
+    /// </summary>
+    void BlockWithinBudget(Runtime rt)
+    {
+        var use = blocked.GetValue(rt, _ => new Blocking());
+        double budget = Math.Max(0, BuildSettings.GetFloat("WebBlockingBudgetSeconds", 5f));
+        double left = Math.Max(0, budget - use.Charged);
+        double free = use.Total >= 2 * budget ? 0 : FreeWaitSeconds;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool done;
+        // A prompt reply is always waited for, so runs against a sound server repeat exactly;
+        // only the waiting beyond that is charged to the budget.
+        try { done = task.Wait(TimeSpan.FromSeconds(Math.Min(free + left, 600))); } catch (AggregateException) { done = true; }
+        double waited = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        use.Charged += Math.Max(0, waited - free);
+        // Prompt replies never count here: cutting their wait short would make runs differ.
+        if (!done || waited > free) use.Total += waited;
+        if (done) return;
+        if (!use.Warned)
+        {
+            use.Warned = true;
+            DebugLog.Warning($"Web requests have held this run up for {budget:0.#} s; requests still waiting end as time-outs");
+        }
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+        // Cancelled, the request ends at once; its result is the time-out unless it had just finished.
+        try { task.Wait(); } catch (AggregateException) { }
+    }
+
 
     /// <summary>Blocks until the request has ended (tools and tests outside the frame loop).</summary>
     public void WaitForCompletion()
@@ -143,6 +188,9 @@ public sealed class WebRequest : IDisposable
                 if (length > MaxReplyBytes) { Fail(WebResult.DataProcessingError, "Reply too large"); return; }
                 var data = await ReadLimited(reply.Content, token).ConfigureAwait(false);
                 if (data == null) { Fail(WebResult.DataProcessingError, "Reply too large"); return; }
+                // A cancelled read can end like a short reply: never pass a cut body off as the answer.
+                if (token.IsCancellationRequested) { Fail(WebResult.ConnectionError, "Request timeout"); return; }
+                if (length is long expected && data.Length != expected) { Fail(WebResult.ConnectionError, $"Connection lost: {data.Length} of {expected} bytes arrived"); return; }
                 body = data;
                 if (reply.IsSuccessStatusCode) result = WebResult.Success;
                 else Fail(WebResult.ProtocolError, $"HTTP/{reply.Version} {code} {reply.ReasonPhrase}".TrimEnd());

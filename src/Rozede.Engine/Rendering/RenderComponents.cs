@@ -18,6 +18,45 @@ public class Material
     public bool unlit;
     /// <summary>Draws both faces (planes, quads and fans seen from below).</summary>
     public bool doubleSided;
+    /// <summary>
+    /// A surface shader of the renderer other than the standard one, by name ("Ripple": water
+    /// that shows what the ripple camera sees); empty is the standard one. Such surfaces are
+    /// never merged into static batches.
+    /// </summary>
+    public string shader = "";
+}
+
+/// <summary>
+/// An off-screen colour target, named so the renderer and the shaders that sample it agree.
+/// Written in scene data as <c>{ name: RippleRT, width: 512, height: 512 }</c>. A global shader
+/// texture value holding one binds the target of that name.
+/// </summary>
+public class RenderTexture
+{
+    public string name = "RippleRT";
+    public int width = 512;
+    public int height = 512;
+}
+
+/// <summary>
+/// An orthographic camera that draws into a <see cref="RenderTexture"/> instead of the screen,
+/// before the main view each frame. The ripple effect's camera looks straight down on the floor
+/// around the player and draws only <see cref="cullingMask"/> (the ripple makers), unlit.
+/// It is never the main view.
+/// </summary>
+public class RenderTextureCamera : Component
+{
+    /// <summary>Half the height of the view, in metres.</summary>
+    public float orthographicSize = 10f;
+    public float nearClip = 0.1f;
+    public float farClip = 50f;
+    /// <summary>Layers it draws.</summary>
+    public Physics.LayerMask cullingMask = Physics.LayerMask.Everything;
+    public Color background = Color.black;
+    public RenderTexture targetTexture = new();
+
+    protected internal override void WhenEnabled() => RenderWorld.Of(Runtime.Current).Add(this);
+    protected internal override void WhenDisabled() => RenderWorld.Of(Runtime.Current).Remove(this);
 }
 
 /// <summary>A triangle mesh built at run time (a view fan, a baked pose).</summary>

@@ -36,6 +36,19 @@ public static class RenderMath
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>OpenGL orthographic projection (clip depth −1 to 1) for eye space looking along −Z; halfHeight in metres.</summary>
+    public static Matrix4x4 GlOrthographic(float halfHeight, float aspect, float near, float far)
+    {
+        if (!(halfHeight > 0f)) halfHeight = 1f;
+        if (!(aspect > 0f)) aspect = 1f;
+        if (!(far > near)) far = near + 1f;
+        return new Matrix4x4(
+            1f / (halfHeight * aspect), 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, -2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+    }
+
     /// <summary>
     /// A world point in viewport terms: x and y from 0 (left, bottom) to 1 (right, top), z the
     /// distance along the view (negative behind the camera).

@@ -16,11 +16,14 @@ public sealed class RenderWorld
     readonly List<MeshRenderer> meshes = new();
     readonly List<LineStripRenderer> lines = new();
     readonly List<ParticleEmitter> emitters = new();
+    readonly List<RenderTextureCamera> targetCameras = new();
     readonly Dictionary<Component, int> slots = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshes;
     public IReadOnlyList<LineStripRenderer> LineStrips => lines;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+    /// <summary>Cameras that draw into off-screen targets.</summary>
+    public IReadOnlyList<RenderTextureCamera> TargetCameras => targetCameras;
 
     /// <summary>Bumped whenever a static mesh renderer joins or leaves, so static batches are rebuilt.</summary>
     public int StaticSetVersion { get; private set; }
@@ -31,6 +34,8 @@ public sealed class RenderWorld
     internal void Remove(LineStripRenderer r) => Remove(lines, r);
     internal void Add(ParticleEmitter e) => Add(emitters, e);
     internal void Remove(ParticleEmitter e) => Remove(emitters, e);
+    internal void Add(RenderTextureCamera c) => Add(targetCameras, c);
+    internal void Remove(RenderTextureCamera c) => Remove(targetCameras, c);
 
     bool Add<T>(List<T> list, T c) where T : Component
     {

@@ -36,7 +36,7 @@ public static class StaticBatcher
     /// <summary>Whether a renderer goes into a batch (static, opaque, with a mesh that fits).</summary>
     public static bool Batchable(MeshRenderer r)
     {
-        if (!r.isStatic || r.material == null || IsTransparent(r.material)) return false;
+        if (!r.isStatic || r.material == null || IsTransparent(r.material) || !string.IsNullOrEmpty(r.material.shader)) return false;
         var m = MeshOf(r);
         return m != null && m.vertices.Length > 0 && m.vertices.Length <= MaxVertices && m.triangles.Length > 0;
     }

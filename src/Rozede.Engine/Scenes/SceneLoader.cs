@@ -195,7 +195,12 @@ internal sealed class LoadRun
     public YamlNode ParseInto(string rel, string text)
     {
         var ys = new YamlStream();
-        try { ys.Load(new StringReader(text)); }
+        try { SafeYaml.Load(ys, text); }
+        catch (YamlLimitException e)
+        {
+            Problems.Add(rel, Math.Max(1, (int)e.Start.Line), null, e.Message);
+            return null;
+        }
         catch (YamlException e)
         {
             Problems.Add(rel, Math.Max(1, (int)e.Start.Line), null, "YAML syntax error: " + e.Message);

@@ -116,6 +116,15 @@ public static class SceneManager
 
         readonly Dictionary<string, Task<Scene>> prefetched = new(StringComparer.Ordinal);
 
+        // A build on a worker: what it makes takes its place in the frame's orderings (shape
+        // numbers) only when the frame meets it, never in the order two threads happened to run.
+        static Scene StageOffThread(ISceneSource src, string name)
+        {
+            Runtime.BuildingOffThread = true;
+            try { return src.Stage(name); }
+            finally { Runtime.BuildingOffThread = false; }
+        }
+
         public int PendingCount => pending.Count;
 
         public void Prefetch(string name)
@@ -123,7 +132,7 @@ public static class SceneManager
             if (Source == null || string.IsNullOrEmpty(name) || prefetched.ContainsKey(name)) return;
             if (Source.Build != null && Source.Build.IndexOf(name) < 0) return;
             var src = Source;
-            prefetched[name] = Task.Run(() => src.Stage(name));
+            prefetched[name] = Task.Run(() => StageOffThread(src, name));
         }
 
         Task<Scene> TakePrefetch(string name)
@@ -168,7 +177,7 @@ public static class SceneManager
             else if (background)
             {
                 var src = Source;
-                op.task = Task.Run(() => src.Stage(name));
+                op.task = Task.Run(() => StageOffThread(src, name));
             }
             pending.Add(op);
             return op;

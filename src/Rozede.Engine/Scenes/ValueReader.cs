@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Rozede.Engine.Physics;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -105,8 +106,40 @@ internal static class ValueReader
             value = list;
             return true;
         }
+        if (type == typeof(LayerMask) && node is not YamlMappingNode) return ReadLayerMask(run, scope, node, where, out value);
         if (IsRecord(type)) return ReadRecord(run, scope, node, type, current, where, out value);
         return Fail(run, scope, node, where, $"a field of type {Friendly(type)} cannot be written in scene data");
+    }
+
+    /// <summary>A layer mask: the bits as a number (1025), a list of layer names or numbers ([Ground, Water]), or { value: N }.</summary>
+    static bool ReadLayerMask(LoadRun run, Scope scope, YamlNode node, string where, out object value)
+    {
+        value = null;
+        if (IsNull(node)) { value = LayerMask.Nothing; return true; }
+        if (node is YamlScalarNode)
+        {
+            if (!ReadNumber(run, scope, node, typeof(int), where, out var bits)) return false;
+            value = new LayerMask((int)bits);
+            return true;
+        }
+        if (node is not YamlSequenceNode seq) return Fail(run, scope, node, where, $"expected a layer mask (a number or a list of layer names), got {Describe(node)}");
+        int mask = 0;
+        for (int i = 0; i < seq.Children.Count; i++)
+        {
+            var item = seq.Children[i] as YamlScalarNode;
+            var name = item?.Value;
+            int layer = -1;
+            if (item != null && IsPlain(item) && int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) layer = n < Layers.Count ? n : -1;
+            else if (item != null && !IsNull(item)) layer = Layers.NameToLayer(name);
+            if (layer < 0)
+            {
+                var known = string.Join(", ", Enumerable.Range(0, Layers.Count).Select(Layers.LayerToName).Where(s => s.Length > 0));
+                return Fail(run, scope, seq.Children[i], $"{where}[{i}]", $"{Describe(seq.Children[i])} is not a layer (a number 0..31 or one of {known})");
+            }
+            mask |= 1 << layer;
+        }
+        value = new LayerMask(mask);
+        return true;
     }
 
     static bool IsNumber(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long)

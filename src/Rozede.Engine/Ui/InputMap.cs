@@ -70,7 +70,7 @@ public sealed class InputMap
         var problems = new List<string>();
         var map = new InputMap();
         var ys = new YamlStream();
-        try { ys.Load(new StringReader(text ?? "")); }
+        try { SafeYaml.Load(ys, text ?? ""); }
         catch (YamlException e)
         {
             throw new InputMapException($"{source}:{Math.Max(1, (int)e.Start.Line)}: YAML syntax error: {e.InnerException?.Message ?? e.Message}");

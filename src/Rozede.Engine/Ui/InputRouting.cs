@@ -59,6 +59,12 @@ public sealed class InputMixer
             if (set.Remove(source)) RecomputeButton(name, set);
     }
 
+    /// <summary>The kind of device the player used last (the desktop's poll tells it).</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Pointer;
+
+    /// <summary>The input map in use, for showing which key a button is on; none headless.</summary>
+    public InputMap Map { get; set; }
+
     public float Axis(string name) => combinedAxis.TryGetValue(name, out var v) ? v : 0f;
     public bool Held(string name) => combinedHeld.Contains(name);
 
@@ -116,12 +122,18 @@ public sealed class InputRouter
     public IReadOnlyList<string> Poll(InputMixer mixer, IInputDevices dev)
     {
         pressed.Clear();
+        mixer.Map = Map;
         bool pad = dev.PadConnected;
+        bool keyUsed = false, padUsed = false;
         foreach (var a in Map.Axes)
         {
             float k = 0f;
-            foreach (var key in a.PositiveKeys) if (dev.IsKeyDown(key)) { k += 1f; break; }
-            foreach (var key in a.NegativeKeys) if (dev.IsKeyDown(key)) { k -= 1f; break; }
+            bool pos = false, neg = false;
+            foreach (var key in a.PositiveKeys) if (dev.IsKeyDown(key)) { pos = true; break; }
+            foreach (var key in a.NegativeKeys) if (dev.IsKeyDown(key)) { neg = true; break; }
+            if (pos) k += 1f;
+            if (neg) k -= 1f;
+            keyUsed |= pos || neg;
             mixer.SetAxis(KeyboardSource, a.Name, k);
 
             float p = 0f;
@@ -132,6 +144,7 @@ public sealed class InputRouter
                     if (pa.Invert) v = -v;
                     if (MathF.Abs(v) > MathF.Abs(p)) p = v;
                 }
+            padUsed |= p != 0f;
             mixer.SetAxis(PadSource, a.Name, p);
         }
         foreach (var b in Map.Buttons)
@@ -149,12 +162,16 @@ public sealed class InputRouter
                     if (dev.IsPadButtonDown(btn)) padHeld = true;
                     else if (dev.WasPadButtonPressed(btn)) padTap = true;
                 }
+            keyUsed |= keyHeld || keyTap;
+            padUsed |= padHeld || padTap;
             bool wasHeld = mixer.Held(b.Name);
             mixer.SetButton(KeyboardSource, b.Name, keyHeld);
             mixer.SetButton(PadSource, b.Name, padHeld);
             if (!wasHeld && mixer.Held(b.Name)) pressed.Add(b.Name);
             else if (!mixer.Held(b.Name) && (keyTap || padTap)) { mixer.Tap(keyTap ? KeyboardSource : PadSource, b.Name); pressed.Add(b.Name); }
         }
+        if (keyUsed) mixer.LastDevice = InputDevice.Keyboard;
+        else if (padUsed) mixer.LastDevice = InputDevice.Gamepad;
         return pressed;
     }
 

@@ -64,6 +64,11 @@ public class CharacterController : Component, IRootMotionReceiver
     internal PhysicsBody m_Body;
     internal AnimationController m_Anim;
     [NotSerialized] public bool m_IsGrounded;
+    /// <summary>Metres below the level's lowest ground at which a fall counts as out of the world.</summary>
+    public float m_FallMargin = 2f;
+    /// <summary>Where the character last stood on ground; a fall out of the level ends here.</summary>
+    [NotSerialized] public Vector3 m_LastSafeGround;
+    [NotSerialized] public bool m_HasSafeGround;
     /// <summary>Radians of the local move direction from straight ahead.</summary>
     [NotSerialized] public float m_TurnAmount;
     /// <summary>Forward part of the local move; 0 while the forward ray is blocked.</summary>
@@ -134,7 +139,13 @@ public class CharacterController : Component, IRootMotionReceiver
         if (move.Length() > 1f) move = Vector3.Normalize(move);
         move = m_Transform.InverseTransformDirection(move);
 
+        if (CatchFall()) move = Vector3.Zero;
         m_IsGrounded = m_Grounder.Grounded(m_Transform, m_GroundCheckDistance, m_GroundCheckDistanceOffset, GroundMask, this);
+        if (m_IsGrounded && (m_Body == null || !m_Body.isKinematic))
+        {
+            m_LastSafeGround = m_Transform.position;
+            m_HasSafeGround = true;
+        }
         if (m_IsGrounded) HandleGroundedMovement(jump);
         else HandleAirborneMovement();
 
@@ -209,6 +220,45 @@ public class CharacterController : Component, IRootMotionReceiver
             m_GroundCheckDistance = 0.01f;
             m_GroundCheckDistanceOffset = 0.01f;
         }
+    }
+
+    /// <summary>
+    /// The safety net under the level: a character below its lowest ground is put back where it
+    /// last stood, with a warning naming both places so the hole can be found.
+    /// </summary>
+    bool CatchFall()
+    {
+        if (!m_HasSafeGround) return false;
+        var p = m_Transform.position;
+        // Cheap test first: the level's bottom is only looked up when she is well below her last ground.
+        if (!(p.Y < m_LastSafeGround.Y - m_FallMargin) && float.IsFinite(p.Y)) return false;
+        float limit = LevelBottom() - m_FallMargin;
+        if (p.Y >= limit) return false;
+        var safe = m_LastSafeGround;
+        DebugLog.Warning($"{sceneObject.Name} fell out of the level at {V(p)} (below {V1(limit)}); put back at the last safe ground {V(safe)}", this);
+        m_Transform.position = safe + Vector3.UnitY * 0.05f;
+        if (m_Body != null) m_Body.velocity = Vector3.Zero;
+        m_GroundCheckDistance = m_OrigGroundCheckDistance;
+        m_GroundCheckDistanceOffset = m_OrigGroundCheckOffsetDistance;
+        return true;
+    }
+
+    static string V1(float f) => f.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+    static string V(Vector3 v) => $"({V1(v.X)}, {V1(v.Y)}, {V1(v.Z)})";
+
+    /// <summary>The lowest point of the solid ground the character can stand on, or her last ground when there is none.</summary>
+    float LevelBottom()
+    {
+        float bottom = float.PositiveInfinity;
+        foreach (var shape in SceneObject.FindAllOfType<Shape>())
+        {
+            if (shape.isTrigger || !shape.inWorld || shape.sceneObject == sceneObject) continue;
+            if ((GroundMask.value & (1 << shape.sceneObject.layer)) == 0) continue;
+            var body = shape.attachedBody;
+            if (body != null && !body.isKinematic) continue;
+            bottom = MathF.Min(bottom, shape.bounds.min.Y);
+        }
+        return float.IsFinite(bottom) ? bottom : m_LastSafeGround.Y;
     }
 
     bool CanMove(Vector3 moveDir)
@@ -291,12 +341,20 @@ public class CharacterController : Component, IRootMotionReceiver
         return m_LookAtIK;
     }
 
+    /// <summary>Frame times below this (seconds) give no speed from root motion.</summary>
+    public const float MinRootMotionStep = 1e-4f;
+
     /// <summary>After each animation step: the horizontal velocity; the vertical speed is left to physics.</summary>
     public void RootMotionStep(Vector3 deltaPosition, Quaternion deltaRotation)
     {
         SetUp();
         if (m_Body == null) return;
         float dt = Time.FrameTime;
+        // With time all but stopped (the pause runs at a time scale of 1e-8) the clip's step is
+        // below float resolution: its displacement over dt is rounding noise that reads as tens
+        // of metres a second, enough to carry her through a wall on the next physics step. Nothing
+        // moves in such a frame, so the velocity stays as it was.
+        if (dt > 0f && dt < MinRootMotionStep) return;
         Vector3 h;
         if (!m_IsGrounded || m_Jumping || !(dt > 0f))
             h = BodyForward * m_AirMovementSpeed * m_ForwardAmount;
@@ -322,6 +380,7 @@ public class CharacterController : Component, IRootMotionReceiver
         var a = m_Anim ?? GetComponent<AnimationController>();
         DebugLog.Info($"Locomotion {sceneObject.Name}: pos={F(p.X)},{F(p.Y)},{F(p.Z)} grounded={B(m_IsGrounded)} " +
             $"OnGround={B(a != null && a.GetBool("OnGround"))} Crawl={B(a != null && a.GetBool("Crawl"))} " +
-            $"state={a?.GetCurrentStateName(0) ?? "none"} forward={F(m_ForwardAmount)} vy={F(m_Body != null ? m_Body.velocity.Y : 0f)}", this);
+            $"state={a?.GetCurrentStateName(0) ?? "none"} forward={F(m_ForwardAmount)} vy={F(m_Body != null ? m_Body.velocity.Y : 0f)} " +
+            $"speed={F(m_Body != null ? new Vector2(m_Body.velocity.X, m_Body.velocity.Z).Length() : 0f)} timeScale={Time.TimeScale.ToString("G3", System.Globalization.CultureInfo.InvariantCulture)}", this);
     }
 }

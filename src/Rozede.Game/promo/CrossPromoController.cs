@@ -66,6 +66,8 @@ public class CrossPromoController : Component
     public const int MaxApps = 50;
     /// <summary>Largest icon download accepted.</summary>
     public const int MaxIconBytes = 1024 * 1024;
+    /// <summary>Largest cached descriptor read back.</summary>
+    public const int MaxDescriptorBytes = 2 * 1024 * 1024;
 
     public bool ShowAdOnStart;
     /// <summary>Real seconds between rotations.</summary>
@@ -150,6 +152,8 @@ public class CrossPromoController : Component
             }
             else if (LogOn) DebugLog.Error("CrossPromo: Failded to load image");
         }
+        // Icons of apps that no slot's current list names would pile up start after start.
+        Utils.PruneIcons(CurrentIconIds());
         if (ShowAdOnStart) ShowAd();
     }
 
@@ -190,6 +194,17 @@ public class CrossPromoController : Component
             yield return false;
             yield break;
         }
+        if (Utils.IconCacheBytes(item.Id) + bytes.Length > Utils.MaxIconCacheBytes)
+        {
+            // Make room by dropping icons no slot lists any more; if that is not enough, leave it out.
+            Utils.PruneIcons(CurrentIconIds());
+            if (Utils.IconCacheBytes(item.Id) + bytes.Length > Utils.MaxIconCacheBytes)
+            {
+                DebugLog.Warning($"CrossPromo: the icon of {item.Id} was not cached: the icon cache is full ({Utils.MaxIconCacheBytes} bytes).");
+                yield return false;
+                yield break;
+            }
+        }
         bool saved;
         try { AtomicFile.WriteAllBytes(Utils.GetImagePath(inHouse, item.Id), bytes); saved = true; }
         catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
@@ -200,6 +215,19 @@ public class CrossPromoController : Component
         yield return saved;
     }
 
+    /// <summary>Package ids listed by the current descriptor of any live slot.</summary>
+    static HashSet<string> CurrentIconIds()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in SceneObject.FindAllOfType<CrossPromoController>(true))
+        {
+            if (c.descriptor == null) continue;
+            foreach (var item in c.descriptor.Items.Take(MaxApps))
+                if (Utils.IsPlainPackageId(item.Id)) ids.Add(item.Id);
+        }
+        return ids;
+    }
+
     IEnumerator HandleResponseFromOldFile()
     {
         if (!Utils.ConfigFileExists(inHouse))
@@ -208,7 +236,7 @@ public class CrossPromoController : Component
             yield break;
         }
         CrossPromoDescriptor parsed;
-        try { parsed = ParseResponse(File.ReadAllText(Utils.GetSettingsFilePath(inHouse))); }
+        try { parsed = ParseResponse(OutsideFile.ReadAllText(Utils.GetSettingsFilePath(inHouse), MaxDescriptorBytes)); }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
             // A damaged cache is as good as none.

@@ -17,11 +17,65 @@ public static class Utils
 
     public static bool ConfigFileExists(InHouse kind) => File.Exists(GetSettingsFilePath(kind));
 
-    /// <summary>The icon file of app <paramref name="id"/>; the id must be a plain package id.</summary>
+    /// <summary>Start of every cached icon's file name; the package id and ".png" follow.</summary>
+    public const string IconFilePrefix = "PromoImage";
+    /// <summary>Every cached icon together stays under this many bytes (16 MiB; tests lower it).</summary>
+    public static long MaxIconCacheBytes = 16L << 20;
+
+    /// <summary>
+    /// The icon file of app <paramref name="id"/>; the id must be a plain package id. One file per
+    /// app, shared by all slot kinds (<paramref name="kind"/> no longer changes the name).
+    /// </summary>
     public static string GetImagePath(InHouse kind, string id)
     {
+        _ = kind;
         if (!IsPlainPackageId(id)) throw new ArgumentException($"'{id}' is not a plain package id", nameof(id));
-        return Path.Combine(DataDirectory.Path, kind + "Image" + id + ".png");
+        return Path.Combine(DataDirectory.Path, IconFilePrefix + id + ".png");
+    }
+
+    /// <summary>
+    /// The cached icon files in the data directory: the shared ones and those of older builds,
+    /// which kept one copy per slot kind ("TopBannerImage&lt;id&gt;.png"), with their package ids.
+    /// </summary>
+    public static IEnumerable<(string path, string id)> CachedIcons()
+    {
+        if (!Directory.Exists(DataDirectory.Path)) yield break;
+        var prefixes = Enum.GetNames<InHouse>().Select(n => n + "Image").Append(IconFilePrefix).ToArray();
+        foreach (var f in Directory.EnumerateFiles(DataDirectory.Path, "*Image*.png"))
+        {
+            var name = Path.GetFileName(f);
+            foreach (var p in prefixes)
+            {
+                if (!name.StartsWith(p, StringComparison.Ordinal)) continue;
+                var id = name[p.Length..^4];
+                if (IsPlainPackageId(id)) yield return (f, id);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Deletes cached icons of apps outside <paramref name="keep"/> and every old per-kind copy.</summary>
+    public static void PruneIcons(ISet<string> keep)
+    {
+        foreach (var (path, id) in CachedIcons().ToList())
+        {
+            bool shared = Path.GetFileName(path).StartsWith(IconFilePrefix, StringComparison.Ordinal);
+            if (shared && keep.Contains(id)) continue;
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Bytes of all cached icons except the one of <paramref name="exceptId"/>.</summary>
+    public static long IconCacheBytes(string exceptId = null)
+    {
+        long total = 0;
+        foreach (var (path, id) in CachedIcons())
+        {
+            if (id == exceptId && Path.GetFileName(path).StartsWith(IconFilePrefix, StringComparison.Ordinal)) continue;
+            try { total += new FileInfo(path).Length; } catch (IOException) { }
+        }
+        return total;
     }
 
     /// <summary>
@@ -83,7 +137,7 @@ public static class Utils
     public static ImageData LoadPNG(string path)
     {
         if (!File.Exists(path)) return null;
-        return Decode(File.ReadAllBytes(path));
+        return Decode(OutsideFile.ReadAllBytes(path, CrossPromoController.MaxIconBytes));
     }
 
     /// <summary>A copy of the image as a sprite covering all of it, pivot at the centre, 40 pixels per unit.</summary>

@@ -42,6 +42,9 @@ public class MainMenu : Component
 
     public void OnClick_PrivacyPolicy() => Links.Open(BuildSettings.Get("PrivacyPolicyUrl"));
 
+    /// <summary>Ends the game (the desktop's menu has a way out); the host writes the settings on the way out.</summary>
+    public void OnClick_Quit() => Rozede.Engine.Hosting.Application.Quit();
+
     public void OnClick_MoreGames()
     {
         try { AddsCalling.Instance.MoreGames(); }

@@ -1,4 +1,5 @@
 using Rozede.Engine;
+using Rozede.Engine.Ui;
 
 namespace Rozede.Game;
 
@@ -13,6 +14,8 @@ public class PauseManager : Component
     protected override void EachFrame()
     {
         if (!Input.GetButtonDown(PauseButton)) return;
+        // Esc is also the cancel key: a dialog on screen takes it first.
+        if (UiCancel.HandledThisFrame || UiCancel.Top != null) return;
         if (pausePanel != null && pausePanel.activeSelf) ResumeGame();
         else PauseGame();
     }
@@ -31,6 +34,22 @@ public class PauseManager : Component
         Time.TimeScale = 1f;
         if (pausePanel != null) pausePanel.SetActive(false);
     }
+
+    /// <summary>Leaves the level for the main menu behind the loading screen.</summary>
+    public void OnClick_MainMenu()
+    {
+        Analytic("Game Main Menu");
+        var loading = LoadingScreen.Instance;
+        if (loading != null) { loading.LoadScene(MainMenuScene); return; }
+        DebugLog.Warning("No loading screen in the scene: loading " + MainMenuScene + " directly.");
+        Time.TimeScale = 1f;
+        SceneManager.LoadSceneAsync(MainMenuScene);
+    }
+
+    public const string MainMenuScene = "MainMenu";
+
+    /// <summary>Ends the game; the host writes the settings on the way out.</summary>
+    public void OnClick_Quit() => Rozede.Engine.Hosting.Application.Quit();
 
     public void Ads()
     {

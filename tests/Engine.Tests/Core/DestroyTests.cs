@@ -35,7 +35,7 @@ public class DestroyTests : CoreFixture
         Assert.NotNull((object)victim);   // the reference itself is still there
         Assert.Null(SceneObject.Find("Victim"));
         Assert.Same(killer, Assert.Single(SceneObject.FindAllOfType<TickProbe>()));
-        Assert.Empty(killer.sceneObject.Scene.RootObjects.Where(o => o.Name == "Victim"));
+        Assert.DoesNotContain(killer.sceneObject.Scene.RootObjects, o => o.Name == "Victim");
     }
 
     [Fact]

@@ -275,7 +275,7 @@ public class BodyTests : PhysicsFixture
         Assert.Same(wheel.GetComponent<BoxShape>(), hit.shape);
         Assert.Same(body, hit.body);
         Assert.Same(root.transform, hit.transform);
-        Assert.Single(body.shapes.Where(s => !s.isTrigger));
+        Assert.Single(body.shapes, s => !s.isTrigger);
     }
 
     [Fact]

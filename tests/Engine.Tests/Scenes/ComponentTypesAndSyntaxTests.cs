@@ -43,7 +43,7 @@ public class ComponentTypesAndSyntaxTests : SceneFixture
     }
 
     [Fact]
-    public void Registering_is_idempotent_and_safe_alongside_readers()
+    public async Task Registering_is_idempotent_and_safe_alongside_readers()
     {
         var asm = typeof(FxAll).Assembly;
         var readers = Enumerable.Range(0, 4).Select(k => Task.Run(() =>
@@ -53,8 +53,8 @@ public class ComponentTypesAndSyntaxTests : SceneFixture
             return null;
         })).ToArray();
         for (int i = 0; i < 50; i++) ComponentTypes.Register(asm);
-        Task.WaitAll(readers);
-        Assert.All(readers, r => Assert.Null(r.Result));
+        var errors = await Task.WhenAll(readers);
+        Assert.All(errors, Assert.Null);
         Assert.Single(ComponentTypes.All, t => t == typeof(FxAll));
     }
 

@@ -63,7 +63,7 @@ public class PrefetchTests : IDisposable
     }
 
     [Fact]
-    public void A_load_at_the_frame_end_waits_for_an_unfinished_prefetch_even_on_a_real_clock()
+    public async Task A_load_at_the_frame_end_waits_for_an_unfinished_prefetch_even_on_a_real_clock()
     {
         rt.VirtualClock = false;
         source.Gate.Reset();
@@ -74,7 +74,7 @@ public class PrefetchTests : IDisposable
         rt.RunFrame(1f / 60f);
         Assert.NotNull(SceneManager.GetSceneByName("Slow"));
         Assert.False(SceneManager.HasPendingLoads);
-        release.Wait();
+        await release;
     }
 
     [Fact]

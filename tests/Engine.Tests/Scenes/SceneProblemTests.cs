@@ -10,6 +10,11 @@ public class SceneProblemTests : SceneFixture
     static readonly Dictionary<string, Case> cases = new()
     {
         ["yaml syntax"] = new("objects:\n  - name: A\n    tag: [x\n  - name: B\n", "scenes/Bad.yaml:3", "YAML syntax error"),
+        // Building or walking either would recurse until the stack overflows and the process dies.
+        ["object that includes itself"] = new("objects:\n  - &o {name: A, children: [*o]}\n", "scenes/Bad.yaml:2", "alias *o refused"),
+        ["alias of a plain value"] = new("objects:\n  - name: &n A\n  - name: *n\n", "scenes/Bad.yaml:3", "alias *n refused"),
+        ["flow nesting 50,000 deep"] = new("objects:\n  - name: A\n    tag: " + new string('[', 50_000) + new string(']', 50_000) + "\n", "scenes/Bad.yaml:3", "nested deeper than"),
+        ["block nesting too deep"] = new("objects:\n" + string.Concat(Enumerable.Range(0, 40).Select(i => new string(' ', 2 + 4 * i) + "- name: N" + i + "\n" + new string(' ', 4 + 4 * i) + "children:\n")) + new string(' ', 162) + "- name: Leaf\n", "scenes/Bad.yaml:64", "nested deeper than 64 levels"),
         ["yaml bad indentation"] = new("objects:\n  - name: A\n   tag: x\n", "scenes/Bad.yaml:3", "YAML syntax error"),
         ["duplicate key"] = new("objects:\n  - name: A\n    name: B\n", "scenes/Bad.yaml:3", "Duplicate key"),
         ["top-level key"] = new("objects: []\nobject: []\n", "scenes/Bad.yaml:2", "unknown top-level key 'object'"),

@@ -47,7 +47,7 @@ public class CrossPromoTests : IDisposable
             w.Server.Requests.Where(r => !r.StartsWith("/collect", StringComparison.Ordinal)));
         Assert.Equal(new[] { "com.maker.one", "com.maker.three" }, slot.Apps.Select(a => a.Id));
         foreach (var id in new[] { "com.maker.one", "com.maker.two", "com.maker.three" })
-            Assert.Equal(Png.Make(8, 8), File.ReadAllBytes(Path.Combine(w.DataDir, "TopBannerImage" + id + ".png")));
+            Assert.Equal(Png.Make(8, 8), File.ReadAllBytes(Path.Combine(w.DataDir, Utils.IconFilePrefix + id + ".png")));
         Assert.Equal(3, slot.descriptor.AppsCount);
         Assert.Contains("CrossPromo: Descriptor downloaded", w.Lines);
 
@@ -212,7 +212,7 @@ public class CrossPromoTests : IDisposable
         Assert.Equal(new[] { "com.maker.good" }, slot.Apps.Select(a => a.Id));
         Assert.DoesNotContain("/icons/bad.png", w.Server.Requests);
         Assert.Contains(w.Lines, l => l.Contains("skipped app 0"));
-        Assert.Equal(new[] { "TopBannerImagecom.maker.good.png" },
+        Assert.Equal(new[] { Utils.IconFilePrefix + "com.maker.good.png" },
             Directory.GetFiles(w.DataDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Where(f => f!.Contains("Image")));
     }
 
@@ -236,8 +236,52 @@ public class CrossPromoTests : IDisposable
         var slot = Slot();
         w.Frames(8);
         Assert.Equal(new[] { "com.maker.good" }, slot.Apps.Select(a => a.Id));
-        Assert.False(File.Exists(Path.Combine(w.DataDir, "TopBannerImagecom.maker.bad.png")));
+        Assert.False(File.Exists(Path.Combine(w.DataDir, Utils.IconFilePrefix + "com.maker.bad.png")));
         Assert.Contains("CrossPromo: Failded to load image", w.Lines);
+    }
+
+    IEnumerable<string> IconFiles() => Directory.GetFiles(w.DataDir).Select(Path.GetFileName).Where(f => f!.Contains("Image")).Order(StringComparer.Ordinal)!;
+
+    [Fact]
+    public void Starts_with_new_package_ids_keep_only_the_icons_of_the_current_list_one_copy_for_all_slots()
+    {
+        // Copies per slot kind from an older build, of an app that is still listed and one that is not.
+        File.WriteAllBytes(Path.Combine(w.DataDir, "TopBannerImagecom.start.a0.png"), Png.Make(4, 4));
+        File.WriteAllBytes(Path.Combine(w.DataDir, "BigImagecom.gone.app.png"), Png.Make(4, 4));
+        var slots = new List<CrossPromoController>();
+        for (int start = 0; start < 10; start++)
+        {
+            foreach (var s in slots) EngineObject.DestroyImmediate(s.sceneObject);
+            slots.Clear();
+            var ids = Enumerable.Range(0, 10).Select(i => $"com.start{start}.a{i}").ToArray();
+            Serve(ids);
+            slots.Add(Slot(InHouse.TopBanner, showOnStart: false));
+            slots.Add(Slot(InHouse.Big, showOnStart: false));
+            for (int f = 0; f < 400 && slots.Any(s => s.Apps.Count < 10); f++) w.Frames(1);
+            w.Frames(2);
+            Assert.True(slots.All(s => s.Apps.Count == 10), $"start {start}: " + string.Join("\n", w.Lines.Where(l => l.Contains("CrossPromo")).TakeLast(8)));
+            Assert.Equal(ids.Select(id => Utils.IconFilePrefix + id + ".png").Order(StringComparer.Ordinal), IconFiles());
+        }
+        slots[1].ShowAd();
+        Assert.True(slots[1].IsShown);
+    }
+
+    [Fact]
+    public void Icons_past_the_cache_limit_are_not_kept_and_their_apps_are_left_out()
+    {
+        var before = Utils.MaxIconCacheBytes;
+        try
+        {
+            Utils.MaxIconCacheBytes = Png.Make(8, 8).Length * 3;
+            Serve("com.maker.a", "com.maker.b", "com.maker.c", "com.maker.d", "com.maker.e");
+            var slot = Slot(showOnStart: false);
+            w.Frames(30);
+            Assert.Equal(new[] { "com.maker.a", "com.maker.b", "com.maker.c" }, slot.Apps.Select(a => a.Id));
+            Assert.Equal(3, IconFiles().Count());
+            Assert.True(Directory.GetFiles(w.DataDir).Where(f => f.Contains("Image")).Sum(f => new FileInfo(f).Length) <= Utils.MaxIconCacheBytes);
+            Assert.Contains(w.Lines, l => l.Contains("the icon of com.maker.d was not cached: the icon cache is full"));
+        }
+        finally { Utils.MaxIconCacheBytes = before; }
     }
 
     [Fact]
@@ -246,7 +290,7 @@ public class CrossPromoTests : IDisposable
         Serve("com.maker.one");
         var slot = Slot(showOnStart: false);
         w.Frames(6);
-        File.Delete(Path.Combine(w.DataDir, "TopBannerImagecom.maker.one.png"));
+        File.Delete(Path.Combine(w.DataDir, Utils.IconFilePrefix + "com.maker.one.png"));
         int hits = Hits().Count;
         Assert.ThrowsAny<IOException>(() => slot.ShowAd());
         Assert.False(slot.IsShown);

@@ -75,6 +75,35 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void On_the_virtual_clock_slow_requests_together_hold_the_run_up_no_longer_than_the_budget()
+    {
+        // Fifty dripping icons with a 1 s time-out once held a 400-frame run up for 50 s.
+        BuildSettings.Override("WebBlockingBudgetSeconds", "0.5");
+        w.Server.Text("/drip", "late", delayMs: 5000);
+        var probe = new SceneObject("Probe").AddComponent<AppNotifications>();
+        var results = new List<WebRequest>();
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var r = WebRequest.Get(w.Server.Base + "/drip");
+                r.TimeoutSeconds = 1f;
+                results.Add(r);
+                yield return r.Send();
+            }
+        }
+        probe.StartRoutine(Body());
+        w.Frames(24);
+        Assert.Equal(20, results.Count);
+        Assert.All(results, r => Assert.Equal((WebResult.ConnectionError, "Request timeout"), (r.Result, r.Error)));
+        // 0.5 s of budget, then a free 0.1 s for the next ones until twice the budget is spent:
+        // not 8 time-outs of 1 s.
+        Assert.InRange(WebRequest.BlockedSeconds(w.Rt), 0.4, 1.0);
+        Assert.InRange(WebRequest.TotalBlockedSeconds(w.Rt), 0.5, 1.5);
+        Assert.Single(w.Log, e => e.Text.Contains("requests still waiting end as time-outs"));
+    }
+
+    [Fact]
     public void A_routine_waiting_on_a_request_resumes_on_the_next_frame_on_the_virtual_clock()
     {
         w.Server.Text("/ok", "hello");
