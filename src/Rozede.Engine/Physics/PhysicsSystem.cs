@@ -611,7 +611,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var pos = t.position;
         var rot = t.rotation;
         allVersions[e.index] = t.Version;
-        e.jb.Orientation = J(rot);
+        // Both setters re-insert the body's shapes in the broadphase; the orientation goes in
+        // quietly so that happens once, with the final pose.
+        e.jb.Data.Orientation = J(rot);
         e.jb.Position = J(pos);
         e.writtenPos = pos;
         e.writtenRot = rot;
