@@ -73,6 +73,8 @@ public sealed class Runtime : IDisposable
     internal readonly DelayedCallScheduler DelayedCalls;
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
+    /// <summary>Cameras enabled now, in the order they were enabled.</summary>
+    internal readonly List<Rendering.Camera> enabledCameras = new();
     public readonly List<Action<LogEntry>> LogSinks = new();
     public SettingsStore Settings { get; set; }
 
