@@ -167,18 +167,10 @@ public static class Program
                 double firstFrameDone = double.NaN;
                 while ((cmd.Frames == null || host.Frame < cmd.Frames) && !Application.QuitRequested)
                 {
-                    long dbgT = System.Diagnostics.Stopwatch.GetTimestamp();
                     host.Step();
-                    dbgFrames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(dbgT).TotalMilliseconds);
                     if (double.IsNaN(firstFrameDone)) firstFrameDone = System.Diagnostics.Stopwatch.GetElapsedTime(runStarted).TotalMilliseconds;
                 }
                 if (cmd.Timings) stdout.WriteLine(DescribeHeadlessTimings(host, framesStarted, firstFrameDone));
-                if (Environment.GetEnvironmentVariable("RZ_FRAMES") != null)
-                {
-                    var idx = Enumerable.Range(0, dbgFrames.Count).OrderByDescending(i => dbgFrames[i]).Take(25);
-                    stdout.WriteLine("slowest: " + string.Join(" ", idx.Select(i => $"f{i + 1}={dbgFrames[i]:0.00}")));
-                    for (int a = 0; a < dbgFrames.Count; a += 100) stdout.WriteLine($"frames {a + 1}-{a + 100}: {dbgFrames.Skip(a).Take(100).Sum():0.0} ms");
-                }
             }
             else
             {
@@ -236,7 +228,6 @@ public static class Program
 
     /// <summary>The host with its start scene and the additive ones loaded, or null once the failure is reported.</summary>
     static double hostStartedMs;
-    static readonly List<double> dbgFrames = new();
 
     static HeadlessHost Start(HostOptions options, HostCommand cmd, TextWriter stderr)
     {
