@@ -43,7 +43,10 @@ public partial class AnimationController
     Vector3[] accPos = Array.Empty<Vector3>(), finPos = Array.Empty<Vector3>();
     float[] accRotW = Array.Empty<float>(), accPosW = Array.Empty<float>();
     float[] queryW = Array.Empty<float>();
-    readonly Dictionary<Transform, (Vector3 pos, Quaternion rot)> restPose = new();
+    // Shared by every controller: a model that a second controller takes over later (a
+    // cutscene's) must start from the bones' real rest pose, not from the pose left on them.
+    sealed class RestPose { public Vector3 pos; public Quaternion rot; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, RestPose> restPose = new();
 
     readonly List<(ClipEvent e, AnimationClip clip)> pendingEvents = new(8);
     HashSet<string> warned;
@@ -168,7 +171,7 @@ public partial class AnimationController
             bones[i] = t;
             if (t == null) { restRot[i] = Quaternion.Identity; continue; }
             // The rest pose is read once per bone, before any asset moved it.
-            if (!restPose.TryGetValue(t, out var rest)) restPose[t] = rest = (t.localPosition, t.localRotation);
+            var rest = restPose.GetValue(t, b => new RestPose { pos = b.localPosition, rot = b.localRotation });
             restPos[i] = rest.pos;
             restRot[i] = rest.rot;
         }

@@ -75,6 +75,9 @@ public sealed class Runtime : IDisposable
     public readonly List<EngineSystem> Systems = new();
     /// <summary>Cameras enabled now, in the order they were enabled.</summary>
     internal readonly List<Rendering.Camera> enabledCameras = new();
+    int systemsRunning;
+    /// <summary>A loop over <see cref="Systems"/> is under way: inserting before its position now would run a system twice.</summary>
+    internal bool SystemsRunning => systemsRunning > 0;
     public readonly List<Action<LogEntry>> LogSinks = new();
     public SettingsStore Settings { get; set; }
 
@@ -525,11 +528,13 @@ public sealed class Runtime : IDisposable
             try
             {
                 fixedList.Run(this);
+                systemsRunning++;
                 for (int si = 0; si < Systems.Count; si++)
                 {
                     var s = Systems[si];
                     try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
                 }
+                systemsRunning--;
                 Routines.ResumeKind(Routine.WaitKind.Fixed);
             }
             finally { InFixedStep = false; }
@@ -544,11 +549,13 @@ public sealed class Runtime : IDisposable
         DelayedCalls.Run();
 
         // 5. animation (indexed loops: a system may be added while another runs)
+        systemsRunning++;
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
             try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
+        systemsRunning--;
 
         // 6. after-frame callbacks
         lateList.Run(this);
@@ -559,11 +566,13 @@ public sealed class Runtime : IDisposable
             try { Render(); } catch (Exception ex) { ReportException(ex, null, "render"); }
         }
         Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
+        systemsRunning++;
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
+        systemsRunning--;
         RunDestroys();
         RaiseFrameEnded();
         Settings?.FlushIfDirty(RealTime);

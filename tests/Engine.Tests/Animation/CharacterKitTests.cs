@@ -33,6 +33,39 @@ public class CharacterKitTests : IDisposable
         "RightThumb", "RightIndex", "RightFingers",
     };
 
+    [Fact]
+    public void A_model_taken_over_by_a_second_controller_is_posed_from_the_real_rest_pose()
+    {
+        // As in a cutscene: the root's state machine is removed mid-walk and the model's own
+        // controller plays idle; it must look like any child's idle, not a frozen stride.
+        var walker = Templates.Instantiate("Child");
+        var root = walker.GetComponent<AnimationController>();
+        root.SetFloat("Walk", 1f);
+        for (int i = 0; i < 40; i++) rt.RunFrame(Dt);
+        Assert.Equal("Locomotion", root.GetCurrentStateName(0));
+        root.UseAsset(null);
+        var model = walker.transform.Find("Model").GetComponent<AnimationController>();
+        model.UseAsset(AnimationAssets.LoadController("controllers/child.yaml"));
+        model.Play("Idle", 0);
+
+        var still = Templates.Instantiate("Child");
+        still.GetComponent<AnimationController>().Play("Idle", 0);
+        for (int i = 0; i < 10; i++) rt.RunFrame(Dt);
+        foreach (var bone in new[] { "LeftUpperLeg", "LeftLowerLeg", "RightUpperLeg", "RightLowerLeg", "LeftUpperArm", "Spine" })
+        {
+            var a = Find(walker.transform, bone).localRotation;
+            var b = Find(still.transform, bone).localRotation;
+            Assert.True(MathX.Angle(a, b) < 0.5f, $"{bone} is {MathX.Angle(a, b)} degrees off the idle pose");
+        }
+    }
+
+    static Transform Find(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        foreach (var c in t.Children) { var f = Find(c, name); if (f != null) return f; }
+        return null;
+    }
+
     [Theory]
     [InlineData("Child", "controllers/child.yaml", 1.0f)]
     [InlineData("Caretaker", "controllers/caretaker.yaml", 1.75f)]
