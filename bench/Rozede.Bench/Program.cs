@@ -22,6 +22,9 @@ public sealed class BenchContext
     public int Warmup { get; init; } = 500;
     /// <summary>Warm-up also lasts at least this long, so the tiered JIT has promoted the hot code.</summary>
     public double WarmupSeconds { get; init; } = 2.0;
+    /// <summary>Options after the case names that the runner does not know (<c>--obj FILE</c>), for the cases.</summary>
+    public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
+
     /// <summary>Warm-up steps actually run (a case may check call counts against it).</summary>
     public int WarmupRan { get; private set; }
 
@@ -74,6 +77,7 @@ public static class Program
         int frames = 5000, warmup = 500;
         double warmupSeconds = 2.0;
         var names = new List<string>();
+        var extra = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -84,14 +88,21 @@ public static class Program
                 case "--list":
                     foreach (var c in cases.Values) Console.WriteLine($"{c.attr.Name,-16} {c.attr.Description}");
                     return 0;
-                default: names.Add(args[i]); break;
+                default:
+                    if (args[i].StartsWith("--"))
+                    {
+                        extra.Add(args[i]);
+                        if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) extra.Add(args[++i]);
+                    }
+                    else names.Add(args[i]);
+                    break;
             }
         }
         if (names.Count == 0) names.AddRange(cases.Keys);
 
         Console.WriteLine($"Rozede bench: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
                           $"{(Debugger.IsAttached ? "debugger attached" : "no debugger")}, optimized={IsOptimized()}");
-        var ctx = new BenchContext { Frames = frames, Warmup = warmup, WarmupSeconds = warmupSeconds };
+        var ctx = new BenchContext { Frames = frames, Warmup = warmup, WarmupSeconds = warmupSeconds, Args = extra };
         foreach (var n in names)
         {
             if (!cases.TryGetValue(n, out var c))

@@ -41,6 +41,8 @@ public sealed class HostCommand
     public (int Width, int Height)? Size { get; init; }
     /// <summary>Frame-time overlay from the start.</summary>
     public bool ShowFps { get; init; }
+    /// <summary>Navigation debug view from the start.</summary>
+    public bool ShowNavMesh { get; init; }
     /// <summary>Hidden: scenes loaded additively after the start scene, in order.</summary>
     public IReadOnlyList<string> AlsoLoad { get; init; } = Array.Empty<string>();
     /// <summary>Hidden: at exit print start-up and frame-time figures of the window run.</summary>
@@ -88,6 +90,7 @@ With no switches the game opens a window and starts at build index 0.
   --screenshot FILE     save the last frame as a PNG before the window closes (with --frames)
   --size WxH            window size in pixels (default 1280x720)
   --fps                 show the frame-time overlay (F3 toggles it while playing)
+  --navmesh             show the navigation meshes and the agents' paths (F4 toggles them)
   --help                show this text
 
 Frame 1 is the first frame after the start scene loads.
@@ -99,7 +102,7 @@ or never ran.
     public static HostCommand Parse(string[] args, Func<string, string> readFile = null)
     {
         readFile ??= static path => Rozede.Engine.OutsideFile.ReadAllText(path, MaxInputBytes);
-        bool headless = false, dump = false, showFps = false, timings = false, noBatching = false, baselineWindow = false;
+        bool headless = false, dump = false, showFps = false, showNav = false, timings = false, noBatching = false, baselineWindow = false;
         string scene = null, dataDir = null, logFile = null, inputFile = null, content = null, screenshot = null, record = null;
         (int, int)? size = null;
         var alsoLoad = new List<string>();
@@ -201,6 +204,7 @@ or never ran.
                     size = ParseSize(Value());
                     break;
                 case "--fps": showFps = true; break;
+                case "--navmesh": showNav = true; break;
                 case "--also-load":
                 {
                     var n = Value();
@@ -222,6 +226,7 @@ or never ran.
             if (screenshot != null) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
             if (size != null) throw new CommandLineException("--size needs a window; it cannot be used with --headless");
             if (showFps) throw new CommandLineException("--fps needs a window; it cannot be used with --headless");
+            if (showNav) throw new CommandLineException("--navmesh needs a window; it cannot be used with --headless");
         }
         if (screenshot != null && frames == null)
             throw new CommandLineException("--screenshot needs --frames N: the picture is taken at the last frame");
@@ -264,6 +269,7 @@ or never ran.
             Screenshot = screenshot,
             Size = size,
             ShowFps = showFps,
+            ShowNavMesh = showNav,
             AlsoLoad = alsoLoad,
             Timings = timings,
             BaselineWindow = baselineWindow,

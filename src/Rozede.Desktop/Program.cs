@@ -116,6 +116,7 @@ public static class Program
                 Frames = cmd.Frames,
                 Screenshot = cmd.Screenshot,
                 ShowFrameTimes = cmd.ShowFps,
+                ShowNavMesh = cmd.ShowNavMesh,
                 Batching = !cmd.NoBatching,
                 ContentRoot = content,
                 // Scripted input and timed calls name frames: play them on the virtual clock; so

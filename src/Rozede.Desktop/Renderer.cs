@@ -69,6 +69,9 @@ public sealed unsafe class Renderer : IDisposable
         set { if (batching != value) { batching = value; batchesBuilt = false; } }
     }
 
+    /// <summary>Drawn last in the 3D pass, in world space (debug views).</summary>
+    public Action<Runtime> Debug3D;
+
     /// <summary>Finds the floor under a point: the height of the surface below, or null. Physics by default.</summary>
     public Func<Vector3, float?> GroundBelow = RenderShadows.PhysicsGround;
 
@@ -136,6 +139,8 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.EnableColorBlend();
             RenderShadows.Draw(this, world, immediate);
             DrawTransparent(world, camPos);
+            Rlgl.DrawRenderBatchActive();
+            Debug3D?.Invoke(rt);
         }
         finally
         {

@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public string Screenshot { get; init; }
     /// <summary>Frame-time overlay from the start (F3 toggles it either way).</summary>
     public bool ShowFrameTimes { get; init; }
+    /// <summary>Navigation debug view from the start (F4 toggles it either way).</summary>
+    public bool ShowNavMesh { get; init; }
     /// <summary>No frame-rate cap: benchmarks measure the work, not the wait.</summary>
     public bool Uncapped { get; init; }
     /// <summary>Merge static renderers (off only to compare draw calls).</summary>
@@ -165,6 +167,8 @@ public sealed class GameWindow
         // Free play gets fresh chance; scripted runs keep the host's fixed seed.
         if (!rt.VirtualClock) { Runtime.Current = rt; GameRandom.Seed(Environment.TickCount); }
         var overlay = new FrameTimeOverlay { Visible = o.ShowFrameTimes };
+        var navView = new NavDebugView { Visible = o.ShowNavMesh };
+        renderer.Debug3D = navView.Draw;
         bool first = true;
         long lastTop = 0;
         int fps = int.MinValue;
@@ -213,6 +217,7 @@ public sealed class GameWindow
                 int want = o.Uncapped ? 0 : rt.TargetFrameRate > 0 ? rt.TargetFrameRate : 60;
                 if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                if (Raylib.IsKeyPressed(KeyboardKey.F4)) navView.Visible = !navView.Visible;
 
                 // Focus changes reach the game (reminders are scheduled on focus loss); only once the
                 // window has had focus, since a bare virtual screen may never give it any.

@@ -72,6 +72,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Every shape in the world, flat, for the field check of each step.</summary>
     Shape[] inWorld = new Shape[64];
     int inWorldCount;
+    /// <summary>The shapes in the world now (navigation watches the static ones).</summary>
+    internal ReadOnlySpan<Shape> ShapesInWorld => inWorld.AsSpan(0, inWorldCount);
     /// <summary>Shapes added since the last step: code sets their fields right after adding them, so queries check these.</summary>
     readonly List<Shape> fresh = new();
 

@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rozede.Engine.Physics;
+using Rozede.Engine.Rendering;
+
+namespace Rozede.Engine.Navigation;
+
+/// <summary>
+/// The navigation of one runtime: the meshes baked from the loaded scenes' static geometry, one per
+/// agent type, and the agents. The source is checked once a frame when something asks for a mesh;
+/// a change (a scene added or removed, a static collider moved) drops the meshes, and the next
+/// query bakes again.
+/// </summary>
+public sealed class NavMeshWorld
+{
+    static readonly ConditionalWeakTable<Runtime, NavMeshWorld> worlds = new();
+    [ThreadStatic] static Runtime cachedRuntime;
+    [ThreadStatic] static NavMeshWorld cachedWorld;
+
+    public static NavMeshWorld Of(Runtime rt)
+    {
+        if (ReferenceEquals(rt, cachedRuntime)) return cachedWorld;
+        var w = worlds.GetValue(rt, r => new NavMeshWorld(r));
+        cachedRuntime = rt; cachedWorld = w;
+        return w;
+    }
+
+    public static NavMeshWorld Current => Of(Runtime.Current);
+
+    readonly Runtime rt;
+    readonly Dictionary<NavMeshBuildSettings, (NavMeshData data, NavMeshQuery query)> baked = new();
+    long checkedFrame = long.MinValue;
+    long signature;
+    SourceGeometry geometry;
+    SourceGeometry fixedSource;
+    internal readonly List<NavMeshAgent> agents = new();
+    NavigationSystem system;
+
+    NavMeshWorld(Runtime rt) { this.rt = rt; }
+
+    /// <summary>Bakes from these triangles instead of the scenes (tools and tests); null goes back to the scenes.</summary>
+    public void UseGeometry(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
+    {
+        fixedSource = vertices == null ? null : new SourceGeometry(vertices.ToList(), indices.ToList(), null);
+        Invalidate();
+    }
+
+    /// <summary>Drops the baked meshes; the next query bakes again.</summary>
+    public void Invalidate() { baked.Clear(); geometry = null; checkedFrame = long.MinValue; }
+
+    /// <summary>How many bakes ran (each agent type counts).</summary>
+    public int bakeCount { get; private set; }
+
+    /// <summary>The meshes baked so far (for the debug view).</summary>
+    public IEnumerable<NavMeshData> bakedMeshes => baked.Values.Select(v => v.data);
+
+    public IReadOnlyList<NavMeshAgent> Agents => agents;
+
+    public NavMeshData GetMesh(NavMeshBuildSettings settings) => Get(settings).data;
+
+    internal (NavMeshData data, NavMeshQuery query) Get(NavMeshBuildSettings settings)
+    {
+        Check();
+        if (!baked.TryGetValue(settings, out var entry))
+        {
+            geometry ??= fixedSource ?? Gather();
+            var data = NavMeshBaker.Bake(geometry.vertices, geometry.indices, settings, geometry.solids);
+            entry = (data, new NavMeshQuery(data));
+            baked[settings] = entry;
+            bakeCount++;
+        }
+        return entry;
+    }
+
+    void Check()
+    {
+        if (fixedSource != null || checkedFrame == rt.FrameCount) return;
+        checkedFrame = rt.FrameCount;
+        long sig = Signature();
+        if (sig != signature) { signature = sig; baked.Clear(); geometry = null; }
+    }
+
+    internal void AddAgent(NavMeshAgent a)
+    {
+        if (!agents.Contains(a)) agents.Add(a);
+        if (system == null || !rt.Systems.Contains(system)) { system = new NavigationSystem(this); rt.Systems.Add(system); }
+    }
+
+    internal void RemoveAgent(NavMeshAgent a) => agents.Remove(a);
+
+    sealed class NavigationSystem : EngineSystem
+    {
+        readonly NavMeshWorld w;
+        readonly List<NavMeshAgent> snapshot = new();
+        public NavigationSystem(NavMeshWorld w) { this.w = w; }
+        public override void Simulate(float fixedStep)
+        {
+            snapshot.Clear();
+            snapshot.AddRange(w.agents);
+            foreach (var a in snapshot)
+            {
+                if (!a.isActiveAndEnabled) continue;
+                try { a.Step(fixedStep); }
+                catch (Exception e) { DebugLog.Exception(e, a); }
+            }
+        }
+    }
+
+    // ---- Source geometry: static colliders, and static meshes with no collider of their own.
+
+    sealed record SourceGeometry(List<Vector3> vertices, List<int> indices, List<int> solids);
+
+    static bool IsSource(Shape s) => s.isActiveAndEnabled && !s.isTrigger && (s.attachedBody is null || s.attachedBody.kind == BodyKind.Static);
+    static bool IsSource(MeshRenderer r) => r.isActiveAndEnabled && r.isStatic && r.sceneObject.GetComponent<Shape>() is null;
+
+    // Cheap enough for every frame: the physics world's flat shape list and the render world's
+    // static set, with transform versions (bumped by any change of the object or a parent).
+    long Signature()
+    {
+        var h = new HashCode();
+        var ps = PhysicsSystem.Of(rt, false);
+        if (ps != null)
+            foreach (var s in ps.ShapesInWorld)
+            {
+                if (s.isTrigger || (s.attachedBody is { } b && b.kind != BodyKind.Static)) continue;
+                h.Add(s.id);
+                h.Add(s.transform.Version);
+                h.Add(s.Geometry);
+                h.Add(s.center);
+            }
+        var rw = RenderWorld.Of(rt);
+        h.Add(rw.StaticSetVersion);
+        foreach (var r in rw.MeshRenderers)
+        {
+            if (!r.isStatic) continue;
+            h.Add(r.transform.Version);
+            h.Add(r.mesh);
+            h.Add(r.customMesh?.version ?? -1);
+        }
+        return (uint)h.ToHashCode() | 1L << 40;
+    }
+
+    SourceGeometry Gather()
+    {
+        var g = new SourceGeometry(new List<Vector3>(), new List<int>(), new List<int>());
+        int solid = 0;
+        foreach (var s in SceneObject.FindAllOfType<Shape>())
+        {
+            if (!IsSource(s)) continue;
+            var m = s.transform.localToWorldMatrix;
+            switch (s)
+            {
+                case BoxShape b:
+                    Append(g, PrimitiveMeshes.Get(PrimitiveMesh.Box, MeshDetail.Low), Matrix4x4.CreateScale(b.size) * Matrix4x4.CreateTranslation(b.center) * m, solid++);
+                    break;
+                case SphereShape sp:
+                {
+                    var sc = Abs(s.transform.lossyScale);
+                    float r = sp.radius * MathF.Max(sc.X, MathF.Max(sc.Y, sc.Z));
+                    var c = Vector3.Transform(sp.center, m);
+                    Append(g, PrimitiveMeshes.Get(PrimitiveMesh.Sphere, MeshDetail.Low), Matrix4x4.CreateScale(2 * r) * Matrix4x4.CreateTranslation(c), solid++);
+                    break;
+                }
+                case CapsuleShape cp:
+                    AppendCapsule(g, cp, m, solid++);
+                    break;
+            }
+        }
+        foreach (var r in SceneObject.FindAllOfType<MeshRenderer>())
+        {
+            if (!IsSource(r)) continue;
+            var mesh = r.mesh == PrimitiveMesh.None ? r.customMesh : PrimitiveMeshes.Get(r.mesh, MeshDetail.Low);
+            if (mesh == null) continue;
+            // Primitives are closed and convex except the flat ones; custom meshes are taken face by face.
+            bool convex = r.mesh is PrimitiveMesh.Box or PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule;
+            Append(g, mesh, r.transform.localToWorldMatrix, convex ? solid++ : -1);
+        }
+        return g;
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    static void Append(SourceGeometry g, MeshData mesh, Matrix4x4 m, int solid)
+    {
+        int b = g.vertices.Count;
+        foreach (var v in mesh.vertices) g.vertices.Add(Vector3.Transform(v, m));
+        // A mirroring transform turns the faces inside out: turn them back.
+        bool mirrored = m.GetDeterminant() < 0;
+        for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
+        {
+            g.indices.Add(b + mesh.triangles[i]);
+            g.indices.Add(b + mesh.triangles[mirrored ? i + 2 : i + 1]);
+            g.indices.Add(b + mesh.triangles[mirrored ? i + 1 : i + 2]);
+            g.solids.Add(solid);
+        }
+    }
+
+    static void AppendCapsule(SourceGeometry g, CapsuleShape cp, Matrix4x4 m, int solid)
+    {
+        var sc = Abs(cp.transform.lossyScale);
+        float along, across;
+        Quaternion axis;
+        switch (cp.direction)
+        {
+            case CapsuleDirection.X: along = sc.X; across = MathF.Max(sc.Y, sc.Z); axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f); break;
+            case CapsuleDirection.Z: along = sc.Z; across = MathF.Max(sc.X, sc.Y); axis = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); break;
+            default: along = sc.Y; across = MathF.Max(sc.X, sc.Z); axis = Quaternion.Identity; break;
+        }
+        float r = cp.radius * across;
+        float half = MathF.Max(MathF.Abs(cp.height * along) / 2f - r, 0f);
+        var sphere = PrimitiveMeshes.Get(PrimitiveMesh.Sphere, MeshDetail.Low);
+        var c = Vector3.Transform(cp.center, m);
+        Matrix4x4.Decompose(m, out _, out var rot, out _);
+        var place = Matrix4x4.CreateFromQuaternion(axis * rot) * Matrix4x4.CreateTranslation(c);
+        int b = g.vertices.Count;
+        // The sphere's halves pulled apart along the axis.
+        foreach (var v in sphere.vertices)
+        {
+            var p = v * (2 * r);
+            p.Y += p.Y >= 0 ? half : -half;
+            g.vertices.Add(Vector3.Transform(p, place));
+        }
+        for (int i = 0; i + 2 < sphere.triangles.Length; i += 3)
+        {
+            g.indices.Add(b + sphere.triangles[i]); g.indices.Add(b + sphere.triangles[i + 1]); g.indices.Add(b + sphere.triangles[i + 2]);
+            g.solids.Add(solid);
+        }
+    }
+
+    /// <summary>The static geometry the scenes' meshes are baked from, as triangles, with each one's solid (−1: none).</summary>
+    public (List<Vector3> vertices, List<int> indices, List<int> solids) SourceTriangles()
+    {
+        var g = fixedSource ?? Gather();
+        return (g.vertices, g.indices, g.solids);
+    }
+}
