@@ -72,11 +72,13 @@ sealed unsafe class RenderImmediate : IDisposable
             var side = MathX.NormalizedOrZero(Vector3.Cross(tangent, facing));
             float t = along[i] / total;
             float half = MathX.Lerp(l.startWidth, l.endWidth, t) * 0.5f;
-            var c = EColor.Lerp(l.startColor, l.endColor, t) * tint;
+            var c = (l.colorGradient != null ? l.colorGradient.Evaluate(t) : EColor.Lerp(l.startColor, l.endColor, t)) * tint;
+            // Tiled: one texture repeat per band width along the strip.
+            float u = l.textureMode == LineTextureMode.Tile ? along[i] / MathF.Max(1e-3f, half * 2f) : t;
             var left = pts[i] - side * half;
             var right = pts[i] + side * half;
-            if (i > 0) Quad(prevL, prevR, right, left, prevC, prevC, c, c, prevU, t);
-            prevL = left; prevR = right; prevC = c; prevU = t;
+            if (i > 0) Quad(prevL, prevR, right, left, prevC, prevC, c, c, prevU, u);
+            prevL = left; prevR = right; prevC = c; prevU = u;
         }
         Flush(owner.Textures.Get(mat.texture));
     }

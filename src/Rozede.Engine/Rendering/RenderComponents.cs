@@ -24,6 +24,21 @@ public class Material
     /// never merged into static batches.
     /// </summary>
     public string shader = "";
+
+    Dictionary<string, float> floats;
+
+    /// <summary>A named shader value; "_Alpha" is <see cref="alpha"/>. Renderers sharing this material all see it.</summary>
+    public void SetFloat(string name, float value)
+    {
+        if (name == "_Alpha") { alpha = value; return; }
+        (floats ??= new())[name] = value;
+    }
+
+    public float GetFloat(string name)
+    {
+        if (name == "_Alpha") return alpha;
+        return floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
+    }
 }
 
 /// <summary>
@@ -158,7 +173,10 @@ public sealed class LineStripRenderer : Component
     public Color startColor = Color.white;
     public Color endColor = Color.white;
     public LineAlignment alignment = LineAlignment.View;
+    public LineTextureMode textureMode = LineTextureMode.Stretch;
     public Material material = new() { unlit = true };
+    /// <summary>When set, the colour along the strip (times the material's); otherwise start to end colour.</summary>
+    [NotSerialized] public Gradient colorGradient;
 
     public void SetPositions(IEnumerable<Vector3> pts) { points.Clear(); points.AddRange(pts); }
 

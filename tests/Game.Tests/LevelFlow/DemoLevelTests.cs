@@ -87,6 +87,7 @@ public class DemoLevelTests : IDisposable
         Assert.Superset(new HashSet<string> { "3", "2", "1" }, countdownTexts);
         Assert.True(placedAtTeddy, "the child was never placed on the teddy's marker");
         Assert.Contains(host.Log, e => e.Text == "Action: Rozi doing PickUp");
+        Assert.DoesNotContain(host.Log, e => e.Text.StartsWith("Player Caught"));   // the caretaker never sees this route
         Assert.Contains(host.Log, e => e.Text.Contains("Kitchen") && e.Text.Contains("Activity") && e.Text.Contains("Completed"));
         Assert.True(host.Runtime.FindPathAnyState("HUD/MissionCompletePanel").activeSelf);
         Assert.Equal(1, Settings.GetInt("CompletedLevels"));
