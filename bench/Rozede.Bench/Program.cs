@@ -73,6 +73,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (HouseBench.RunChild(args)) return 0;
         var cases = FindCases();
         int frames = 5000, warmup = 500;
         double warmupSeconds = 2.0;

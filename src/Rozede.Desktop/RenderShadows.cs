@@ -18,6 +18,9 @@ static class RenderShadows
     const float ProbeDistance = 50f;
 
     [ThreadStatic] static List<(Vector3, float, float)> discs;
+    // The floor under a static caster does not change while it stays put: one ray, not one a frame.
+    sealed class Ground { public int version = -1; public float? y; }
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshRenderer, Ground> staticGround = new();
 
     /// <summary>The height of the first solid surface below <paramref name="p"/>; the plane y = 0 when nothing is hit.</summary>
     public static float? PhysicsGround(Vector3 p)
@@ -40,7 +43,16 @@ static class RenderShadows
             var m = list[i];
             if (!m.castsBlobShadow || m.blobShadowRadius <= 0f) continue;
             var p = m.transform.position;
-            var ground = r.GroundBelow(p);
+            if (!r.ShadowVisible(p, m.blobShadowRadius * 1.25f)) continue;
+            float? ground;
+            if (m.isStatic)
+            {
+                var g = staticGround.GetOrCreateValue(m);
+                int v = m.transform.Version;
+                if (g.version != v) { g.y = r.GroundBelow(p); g.version = v; }
+                ground = g.y;
+            }
+            else ground = r.GroundBelow(p);
             if (ground is not float y) continue;
             float a = AlphaAt(p.Y - y);
             if (a <= 0.005f) continue;

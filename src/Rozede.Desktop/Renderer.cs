@@ -21,6 +21,8 @@ public struct RenderStats
     public int BatchedRenderers;
     /// <summary>Renderers skipped because they were outside the view.</summary>
     public int Culled;
+    /// <summary>Of those, static renderers in render zones the camera's zone does not see.</summary>
+    public int ZoneCulled;
     public int Particles;
     /// <summary>Triangles sent in mesh draws (batches and renderers).</summary>
     public int Triangles;
@@ -209,13 +211,21 @@ public sealed unsafe class Renderer : IDisposable
             if (batches.Count > 0) DropBatches();
             return;
         }
-        long fp = StaticBatcher.Fingerprint(world.MeshRenderers);
+        long fp = StaticBatcher.Fingerprint(world.MeshRenderers) ^ ZonesFingerprint(world.Zones);
         if (batchesBuilt && fp == batchFingerprint) return;
         DropBatches();
-        batches = StaticBatcher.Build(world.MeshRenderers);
+        batches = StaticBatcher.Build(world.MeshRenderers, world.Zones);
         foreach (var b in batches) foreach (var r in b.Sources) batched.Add(r);
         batchFingerprint = fp;
         batchesBuilt = true;
+    }
+
+    static long ZonesFingerprint(IReadOnlyList<RenderZone> zones)
+    {
+        long acc = zones.Count;
+        for (int i = 0; i < zones.Count; i++)
+            acc = acc * 31 + HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(zones[i]), zones[i].transform.Version, zones[i].center, zones[i].size);
+        return acc << 1;
     }
 
     void DropBatches()
@@ -363,11 +373,44 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---- passes ----
 
+    readonly List<(float, StaticBatch)> drawOrder = new();
+    static readonly Comparison<(float d, StaticBatch b)> SmallFirst = (x, y) => x.d.CompareTo(y.d);
+
+    ulong zonesSeen = ulong.MaxValue;
+    IReadOnlyList<RenderZone> zoneList = Array.Empty<RenderZone>();
+
+    /// <summary>
+    /// Whether the shadow of a caster at <paramref name="p"/> can be seen: the floor below it, up to
+    /// the height where shadows fade out, is in the view, and the caster is not in a zone that the
+    /// camera's zone does not see.
+    /// </summary>
+    internal bool ShadowVisible(Vector3 p, float radius)
+    {
+        float half = 0.5f * RenderShadows.FadeHeight;
+        if (!SphereVisible(new Vector3(p.X, p.Y - half, p.Z), radius + half)) return false;
+        if (zonesSeen == ulong.MaxValue) return true;
+        for (int i = 0; i < zoneList.Count && i < RenderZones.MaxZones; i++)
+            if (zoneList[i].Contains(p)) return RenderZones.Visible(zonesSeen, i);
+        return true;
+    }
+
     void DrawOpaque(RenderWorld world)
     {
+        zonesSeen = world.Zones.Count > 0 ? RenderZones.VisibleFrom(world.Zones, CameraPosition) : ulong.MaxValue;
+        zoneList = world.Zones;
+        // Small batches (furniture) before big ones (floors, walls, the lawn): the depth test then
+        // spares the shading of floor pixels that furniture already covers, and the software
+        // rasteriser shades every pixel it keeps.
+        drawOrder.Clear();
         foreach (var b in batches)
         {
+            if (!RenderZones.Visible(zonesSeen, b.Zone)) { Stats.Culled += b.Sources.Count; Stats.ZoneCulled += b.Sources.Count; continue; }
             if (!SphereVisible(b.BoundsCentre, b.BoundsExtents.Length())) { Stats.Culled += b.Sources.Count; continue; }
+            drawOrder.Add((b.BoundsExtents.LengthSquared(), b));
+        }
+        drawOrder.Sort(SmallFirst);
+        foreach (var (_, b) in drawOrder)
+        {
             if (!meshes.TryGet(b.Mesh, true, out var mesh, out _, out _)) continue;
             var k = b.Key;
             DrawMesh(mesh, Matrix4x4.Identity, k.texture, EColor.white, Rgb(k.emission), k.tiling, k.unlit, k.doubleSided);

@@ -24,13 +24,13 @@ public class CameraWindowTests
         var during = DemoAt(dir, 435);     // the shot holds from about 418 to 442
         var after = DemoAt(dir, 540);      // blended back behind the child
 
-        // The door, dark brown, fills the right of the focus shot; behind the child it is a
-        // narrow strip in the middle and the right shows the bare wall and the table.
+        // The door leaf, dark brown and standing open into the kitchen, fills much of the right of
+        // the focus shot; from behind the child the right shows the wall and the counter.
         static bool Door(Rgb p) => p.R > 70 && p.R < 115 && p.G > 50 && p.G < 80 && p.B > 35 && p.B < 65;
         int doorDuring = during.CountWhere(Door, 770, 160, 900, 350);
         int doorBefore = before.CountWhere(Door, 770, 160, 900, 350);
         int doorAfter = after.CountWhere(Door, 770, 160, 900, 350);
-        Assert.True(doorDuring > 15000, $"only {doorDuring} door pixels in the focus shot");
+        Assert.True(doorDuring > 8000, $"only {doorDuring} door pixels in the focus shot");
         Assert.True(doorBefore < 2000 && doorAfter < 2000, $"door pixels before {doorBefore}, after {doorAfter}");
         // The on-screen controls are hidden while input is locked: no plate where Jump sits.
         static bool Plate(Rgb p) => p.R > 220 && p.G > 210 && p.B > 180;

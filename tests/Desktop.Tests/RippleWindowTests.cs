@@ -3,8 +3,8 @@ namespace Rozede.Desktop.Tests;
 /// <summary>The ripple effect in the house: a camera's off-screen picture shown on the pond by the water's shader.</summary>
 public class RippleWindowTests
 {
-    // The pond as the living room's start view frames it (1280x720).
-    const int X0 = 720, Y0 = 295, X1 = 1030, Y1 = 430;
+    // The garden's pond as the view from its marker on the path frames it (1280x720).
+    const int X0 = 665, Y0 = 250, X1 = 935, Y1 = 330;
 
     static bool Foam(Rgb p) => p.B > 215 && p.R > 170 && p.G > 190;
 
@@ -24,8 +24,8 @@ public class RippleWindowTests
         File.WriteAllText(dir["idle.input"], "# only the clock\n");
         Picture Shot(string name, int frames)
         {
-            var r = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=1", "--frames", frames.ToString(),
-                "--input", dir["idle.input"], "--screenshot", dir[name]);
+            var r = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=3", "--frames", frames.ToString(),
+                "--input", dir["idle.input"], "--invoke", "5:PlayerControl.SetPlayerTransform(RoomMarkers/Pond)", "--screenshot", dir[name]);
             Assert.True(r.code == 0, $"exit {r.code}\n{r.stdout}\n{r.stderr}");
             return Picture.Load(dir[name]);
         }

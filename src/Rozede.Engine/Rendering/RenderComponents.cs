@@ -93,6 +93,8 @@ public sealed class MeshRenderer : Component
     public PrimitiveMesh mesh = PrimitiveMesh.Box;
     /// <summary>Run-time mesh used when <see cref="mesh"/> is None.</summary>
     [NotSerialized] public MeshData customMesh;
+    /// <summary>An imported model (content/models/NAME.rzm) used as the mesh when <see cref="mesh"/> is None.</summary>
+    public string model = "";
     public Material material = new();
     /// <summary>Static renderers never move after load and are batched together.</summary>
     public bool isStatic;
@@ -100,7 +102,16 @@ public sealed class MeshRenderer : Component
     /// <summary>Size of the blob shadow on the floor, in metres.</summary>
     public float blobShadowRadius = 0.35f;
 
-    protected internal override void WhenEnabled() => RenderWorld.Of(Runtime.Current).Add(this);
+    protected internal override void WhenEnabled()
+    {
+        if (mesh == PrimitiveMesh.None && customMesh == null && !string.IsNullOrEmpty(model))
+        {
+            try { customMesh = ModelAssets.Load(model).Mesh; }
+            catch (ModelFormatException e) { DebugLog.Error(e.Message, this); }
+        }
+        RenderWorld.Of(Runtime.Current).Add(this);
+    }
+
     protected internal override void WhenDisabled() => RenderWorld.Of(Runtime.Current).Remove(this);
 }
 

@@ -16,12 +16,14 @@ public sealed class RenderWorld
     readonly List<MeshRenderer> meshes = new();
     readonly List<LineStripRenderer> lines = new();
     readonly List<ParticleEmitter> emitters = new();
+    readonly List<RenderZone> zones = new();
     readonly List<RenderTextureCamera> targetCameras = new();
     readonly Dictionary<Component, int> slots = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshes;
     public IReadOnlyList<LineStripRenderer> LineStrips => lines;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+    public IReadOnlyList<RenderZone> Zones => zones;
     /// <summary>Cameras that draw into off-screen targets.</summary>
     public IReadOnlyList<RenderTextureCamera> TargetCameras => targetCameras;
 
@@ -34,6 +36,9 @@ public sealed class RenderWorld
     internal void Remove(LineStripRenderer r) => Remove(lines, r);
     internal void Add(ParticleEmitter e) => Add(emitters, e);
     internal void Remove(ParticleEmitter e) => Remove(emitters, e);
+    // Zones decide which batch a renderer goes to, so they count as a change of the static set.
+    internal void Add(RenderZone z) { if (Add(zones, z)) StaticSetVersion++; }
+    internal void Remove(RenderZone z) { if (Remove(zones, z)) StaticSetVersion++; }
     internal void Add(RenderTextureCamera c) => Add(targetCameras, c);
     internal void Remove(RenderTextureCamera c) => Remove(targetCameras, c);
 

@@ -17,6 +17,8 @@ public sealed class StaticBatch
     public List<MeshRenderer> Sources { get; } = new();
     public Vector3 BoundsCentre { get; internal set; }
     public Vector3 BoundsExtents { get; internal set; }
+    /// <summary>The render zone (index in the world's zone list) that holds every source wholly, or −1.</summary>
+    public int Zone { get; init; } = -1;
 }
 
 /// <summary>
@@ -32,6 +34,9 @@ public static class StaticBatcher
 
     /// <summary>Side of the square floor cells (X and Z) that batches are cut into, in metres.</summary>
     public const float CellSize = 4f;
+
+    /// <summary>Zones up to this size (X and Z, metres) are batched whole instead of by floor cell.</summary>
+    public const float RoomZoneSize = 12f;
 
     /// <summary>Whether a renderer goes into a batch (static, opaque, with a mesh that fits).</summary>
     public static bool Batchable(MeshRenderer r)
@@ -100,14 +105,27 @@ public static class StaticBatcher
     /// Builds the batches of every batchable renderer in <paramref name="renderers"/>; the others
     /// are skipped (the caller draws them alone).
     /// </summary>
-    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers)
+    /// <remarks>
+    /// With <paramref name="zones"/>, a renderer lying wholly inside a zone is batched only with
+    /// others of the same zone, so the batch can be skipped when the camera cannot see that zone.
+    /// </remarks>
+    public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, IReadOnlyList<RenderZone> zones = null)
     {
-        var groups = new Dictionary<(BatchKey, long), List<MeshRenderer>>();
-        var order = new List<(BatchKey key, long cell)>();
+        var groups = new Dictionary<(BatchKey, long, int), List<MeshRenderer>>();
+        var order = new List<(BatchKey key, long cell, int zone)>();
         foreach (var r in renderers)
         {
             if (!Batchable(r)) continue;
-            var group = (BatchKey.Of(r.material), CellOf(r));
+            int zone = -1;
+            if (zones != null && zones.Count > 0)
+            {
+                var (lo, hi) = WorldBounds(r);
+                zone = RenderZones.ZoneOf(zones, lo, hi);
+            }
+            // A room-sized zone is culled whole and seen whole from inside: no floor cells there.
+            // A big one (a garden round the house) keeps them, so the view culls its far side.
+            bool whole = zone >= 0 && MathF.Max(zones[zone].size.X, zones[zone].size.Z) <= RoomZoneSize;
+            var group = (BatchKey.Of(r.material), whole ? 0L : CellOf(r), zone);
             if (!groups.TryGetValue(group, out var list)) { groups[group] = list = new(); order.Add(group); }
             list.Add(r);
         }
@@ -127,7 +145,7 @@ public static class StaticBatcher
                     acc = new MeshBuilder();
                     current = null;
                 }
-                current ??= new StaticBatch { Key = key, Mesh = new MeshData() };
+                current ??= new StaticBatch { Key = key, Mesh = new MeshData(), Zone = group.zone };
                 acc.Append(mesh, r.transform.localToWorldMatrix, r.material.baseColor);
                 current.Sources.Add(r);
             }
@@ -150,6 +168,20 @@ public static class StaticBatcher
         if (radius > CellSize) return LargeCell;
         long x = (long)MathF.Floor(centre.X / CellSize), z = (long)MathF.Floor(centre.Z / CellSize);
         return (x << 32) ^ (z & 0xFFFFFFFF);
+    }
+
+    /// <summary>The world-space box around a renderer's mesh.</summary>
+    public static (Vector3 min, Vector3 max) WorldBounds(MeshRenderer r)
+    {
+        var (c, e) = PrimitiveMeshes.Bounds(MeshOf(r));
+        var m = r.transform.localToWorldMatrix;
+        var centre = Vector3.Transform(c, m);
+        // Extents of a turned box: each world axis takes the absolute row sums.
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return (centre - ext, centre + ext);
     }
 
     static StaticBatch Finish(MeshBuilder acc, StaticBatch b)
