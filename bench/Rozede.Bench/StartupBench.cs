@@ -125,6 +125,21 @@ public static class StartupBench
         var script = Path.Combine(root, "playthroughs", "activity0.input");
         int frames = File.ReadLines(script).Where(l => l.Length > 0 && char.IsDigit(l[0]))
             .Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).DefaultIfEmpty(600).Max() + 60;
+        Playthrough(exe, prefix, "demonstration playthrough headless", script, frames);
+
+        // A level's length of play: the child walks the kitchen forward and back (the stick
+        // reversed every 200 frames) for three minutes of game time.
+        var walk = Path.Combine(Path.GetTempPath(), "rozede-walk-" + Guid.NewGuid().ToString("N") + ".input");
+        const int walkFrames = 3 * 60 * 60;
+        var lines = new List<string> { "1 axis Vertical 1" };
+        for (int f = 200, v = -1; f < walkFrames; f += 200, v = -v) lines.Add(FormattableString.Invariant($"{f} axis Vertical {v}"));
+        File.WriteAllLines(walk, lines);
+        try { Playthrough(exe, prefix, "three minutes of walking headless", walk, walkFrames); }
+        finally { File.Delete(walk); }
+    }
+
+    static void Playthrough(string exe, string[] prefix, string what, string script, int frames)
+    {
         var procMs = new List<double>();
         var runMs = new List<double>();
         var perFrame = new List<double>();
@@ -149,7 +164,7 @@ public static class StartupBench
         procMs.Sort(); runMs.Sort(); perFrame.Sort();
         double p = procMs[procMs.Count / 2], r = runMs[runMs.Count / 2];
         Console.WriteLine(FormattableString.Invariant(
-            $"demonstration playthrough headless ({frames} frames, {game:F1} s of game time): whole process median={p:F0} ms ({game * 1000 / p:F0}x real time), frames alone median={r:F0} ms ({game * 1000 / r:F0}x), {perFrame[perFrame.Count / 2]:F1} us a frame"));
+            $"{what} ({frames} frames, {game:F1} s of game time): whole process median={p:F0} ms ({game * 1000 / p:F0}x real time), frames alone median={r:F0} ms ({game * 1000 / r:F0}x), {perFrame[perFrame.Count / 2]:F1} us a frame"));
     }
 
     static double Field(string line, string name)

@@ -73,6 +73,8 @@ public sealed class Runtime : IDisposable
     internal readonly DelayedCallScheduler DelayedCalls;
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
+    /// <summary>Cameras enabled now, in the order they were enabled.</summary>
+    internal readonly List<Rendering.Camera> enabledCameras = new();
     int systemsRunning;
     /// <summary>A loop over <see cref="Systems"/> is under way: inserting before its position now would run a system twice.</summary>
     internal bool SystemsRunning => systemsRunning > 0;

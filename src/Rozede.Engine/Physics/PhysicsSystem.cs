@@ -103,6 +103,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // trigger flag is rebuilt, so its pairs are found again.
         world.DynamicTree.Filter = static (a, b) =>
             World.DefaultDynamicTreeFilter(a, b) && !(OwnerOf(a)?.builtTrigger ?? false) && !(OwnerOf(b)?.builtTrigger ?? false);
+        PairTable.Trim(world.DynamicTree);
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
@@ -612,7 +613,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var pos = t.position;
         var rot = t.rotation;
         allVersions[e.index] = t.Version;
-        e.jb.Orientation = J(rot);
+        // Both setters re-insert the body's shapes in the broadphase; the orientation goes in
+        // quietly so that happens once, with the final pose.
+        e.jb.Data.Orientation = J(rot);
         e.jb.Position = J(pos);
         e.writtenPos = pos;
         e.writtenRot = rot;
@@ -663,6 +666,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     bool anyMassDirty;
+    int steps;
 
     /// <summary>Pushes every transform moved since the last look into Jitter.</summary>
     internal void EnsureSynced()
@@ -716,6 +720,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         SyncAll(fixedStep);
         BeforeStep(fixedStep);
         world.Step(fixedStep, multiThread: false);
+        // Jitter's pair table only grows; every step walks all of it.
+        if ((++steps & 63) == 0) PairTable.Trim(world.DynamicTree);
         AfterStep();
         FindContacts();
         CallContactEvents();

@@ -130,16 +130,36 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
         => RenderMath.WorldToViewport(world, transform.position, transform.rotation, fieldOfView, aspect);
 
-    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    protected internal override void WhenEnabled() => Runtime.Current.enabledCameras.Add(this);
+    protected internal override void WhenDisabled() => Runtime.Current.enabledCameras.Remove(this);
+
+    /// <summary>The enabled camera with the highest depth, or null; of equal ones, the first in the scenes.</summary>
     public static Camera main
     {
         get
         {
+            // Asked several times a frame (audio, cameras, UI): the enabled ones are kept in a list
+            // rather than found by walking every object of every scene.
+            var rt = Runtime.Current;
             Camera best = null;
-            foreach (var c in SceneObject.FindAllOfType<Camera>())
-                if (c.isActiveAndEnabled && (best == null || c.depth > best.depth)) best = c;
-            return best;
+            bool tie = false;
+            foreach (var c in rt.enabledCameras)
+            {
+                if (!c.isActiveAndEnabled || c.destroyed || !rt.loaded.Contains(c.owner.scene)) continue;
+                if (best == null || c.depth > best.depth) { best = c; tie = false; }
+                else if (c.depth == best.depth) tie = true;
+            }
+            return tie ? FirstInScenes() : best;
         }
+    }
+
+    // Scene order decides between cameras of equal depth.
+    static Camera FirstInScenes()
+    {
+        Camera best = null;
+        foreach (var c in SceneObject.FindAllOfType<Camera>())
+            if (c.isActiveAndEnabled && (best == null || c.depth > best.depth)) best = c;
+        return best;
     }
 }
 
