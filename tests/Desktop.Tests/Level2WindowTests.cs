@@ -35,21 +35,28 @@ public class Level2WindowTests
         Assert.True(pic.Mean(40, 130, 540, 160).Luma < 70, "no goal panel");
     }
 
-    // The pale cone over the hallway's wooden floor, which is much redder than blue.
-    static bool Cone(Rgb p) => p.R > 150 && p.B > 150 && p.R - p.B < 45;
-
     [WindowFact]
     public void Out_of_the_door_the_caretakers_cone_lies_on_the_hallway_floor_before_the_child()
     {
         using var dir = new TempDir();
-        // Frame 150 of the caught run: the child in the doorway, just before she is seen.
-        var (seen, _) = Shot(dir, "cone.png", "activity2-caught", 150);
-        var (blind, _) = Shot(dir, "blind.png", "activity2-caught", 150, "--invoke", "2:FieldOfView.SetViewRadius(0)");
+        // Frame 140 of the caught run: the child steps into the doorway as the caretaker walks up
+        // the hallway towards it, a moment before she is seen; her cone, warmed by the near child,
+        // lies over the hallway floor. The same frame with no cone is the floor without it.
+        var (seen, _) = Shot(dir, "cone.png", "activity2-caught", 140);
+        var (blind, _) = Shot(dir, "blind.png", "activity2-caught", 140, "--invoke", "2:FieldOfView.SetViewRadius(0)");
 
-        // Right of the child, below the door: the floor where the cone reaches in from the east.
-        int cone = seen.CountWhere(Cone, 830, 500, 960, 720);
-        int none = blind.CountWhere(Cone, 830, 500, 960, 720);
-        Assert.True(cone > 3000 && none < cone / 5, $"cone pixels {cone}, without the cone {none}");
+        // The hallway floor left of the door, below the room: a cone pixel is the same floor
+        // turned redder than it is without the cone.
+        int cone = 0, changed = 0;
+        for (int y = 570; y < 720; y += 2)
+            for (int x = 290; x < 560; x += 2)
+            {
+                Rgb a = seen[x, y], b = blind[x, y];
+                if (a.DistanceTo(b) > 12) changed++;
+                if (a.R - a.G > b.R - b.G + 15) cone++;
+            }
+        Assert.True(cone > 4000, $"only {cone} reddened floor pixels: no cone before the child ({changed} changed)");
         Assert.True(seen.DistinctColours(0, 0, 1280, 720) > 150, "a flat picture");
+        Assert.True(blind.DistinctColours(0, 0, 1280, 720) > 150, "a flat picture without the cone");
     }
 }
