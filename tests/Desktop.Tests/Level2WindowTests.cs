@@ -39,23 +39,24 @@ public class Level2WindowTests
     public void Out_of_the_door_the_caretakers_cone_lies_on_the_hallway_floor_before_the_child()
     {
         using var dir = new TempDir();
-        // Frame 140 of the caught run: the child steps into the doorway as the caretaker walks up
-        // the hallway towards it, a moment before she is seen; her cone, warmed by the near child,
-        // lies over the hallway floor. The same frame with no cone is the floor without it.
-        var (seen, _) = Shot(dir, "cone.png", "activity2-caught", 140);
-        var (blind, _) = Shot(dir, "blind.png", "activity2-caught", 140, "--invoke", "2:FieldOfView.SetViewRadius(0)");
+        // Frame 146 of the caught run: the child steps out of the doorway as the caretaker walks up
+        // the hallway towards it, a moment before she is seen; her cone lies over the hallway
+        // floor to the right. The same frame with no cone is the floor without it.
+        var (seen, _) = Shot(dir, "cone.png", "activity2-caught", 146);
+        var (blind, _) = Shot(dir, "blind.png", "activity2-caught", 146, "--invoke", "2:FieldOfView.SetViewRadius(0)");
 
-        // The hallway floor left of the door, below the room: a cone pixel is the same floor
-        // turned redder than it is without the cone.
+        // The hallway floor right of the door, left of the buttons: a cone pixel is the same floor
+        // tinted, bluer (calm) or redder (the child near) than it is without the cone.
         int cone = 0, changed = 0;
         for (int y = 570; y < 720; y += 2)
-            for (int x = 290; x < 560; x += 2)
+            for (int x = 700; x < 960; x += 2)
             {
                 Rgb a = seen[x, y], b = blind[x, y];
                 if (a.DistanceTo(b) > 12) changed++;
-                if (a.R - a.G > b.R - b.G + 15) cone++;
+                int tint = (a.B - a.R) - (b.B - b.R);
+                if (tint > 15 || tint < -15) cone++;
             }
-        Assert.True(cone > 4000, $"only {cone} reddened floor pixels: no cone before the child ({changed} changed)");
+        Assert.True(cone > 4000 && changed > 4000, $"only {cone} tinted floor pixels: no cone before the child ({changed} changed)");
         Assert.True(seen.DistinctColours(0, 0, 1280, 720) > 150, "a flat picture");
         Assert.True(blind.DistinctColours(0, 0, 1280, 720) > 150, "a flat picture without the cone");
     }
