@@ -30,14 +30,16 @@ public class CaretakerWindowTests
     public void Her_cone_lies_on_the_floor_in_a_soft_colour_and_goes_when_she_is_blind()
     {
         using var dir = new TempDir();
-        var seen = Shot(dir, "cone.png", 150, StepRight);
-        var blind = Shot(dir, "blind.png", 150, StepRight, "--invoke", "2:FieldOfView.SetViewRadius(0)");
-        int cone = seen.CountWhere(Cone, 660, 150, 1100, 250);
-        int none = blind.CountWhere(Cone, 660, 150, 1100, 250);
+        // Her rounds keep her outside the kitchen's back door; sent after the child she comes in,
+        // her cone on the tiles right of the child a moment before she sees her.
+        const string stepLeft = "1 axis Horizontal -1\n50 axis Horizontal 0\n";
+        var seen = Shot(dir, "cone.png", 185, stepLeft, "--invoke", Chase);
+        var blind = Shot(dir, "blind.png", 185, stepLeft, "--invoke", Chase, "--invoke", "2:FieldOfView.SetViewRadius(0)");
+        int cone = seen.CountWhere(Cone, 790, 260, 1080, 560);
+        int none = blind.CountWhere(Cone, 790, 260, 1080, 560);
         Assert.True(cone > 5000 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
-        // See-through: the floor still shows through it (not white, not the cone colour itself).
-        var mean = seen.Mean(760, 175, 900, 200);
-        Assert.True(mean.R < 235 && mean.B < 235 && mean.B > 160, $"cone looks {mean}");
+        // See-through: the tiles still show through it (not white, not one flat colour).
+        Assert.True(seen.DistinctColours(790, 260, 1080, 560) > 20, "the cone hides the floor");
     }
 
     [WindowFact]
@@ -46,17 +48,27 @@ public class CaretakerWindowTests
         using var dir = new TempDir();
         // The child steps left, then she is sent after her; just before she sees the child.
         const string stepLeft = "1 axis Horizontal -1\n50 axis Horizontal 0\n";
-        var calm = Shot(dir, "calm.png", 185, stepLeft);
-        var chase = Shot(dir, "chase.png", 185, stepLeft, "--invoke", Chase);
+        const string who = "Activities/Kitchen/KitchenWatch/Caretaker";
+        var (calm, calmOut) = ShotAndOutput(dir, "calm.png", 185, stepLeft, "--watch", who, "--watch", "Player");
+        var (chase, chaseOut) = ShotAndOutput(dir, "chase.png", 185, stepLeft, "--invoke", Chase, "--watch", who, "--watch", "Player");
         // The warmed cone on the floor around and right of the child: pinkish, not the calm pale blue.
         static bool Warm(Rgb p) => p.R > 190 && p.R - p.B > 10 && p.R - p.B < 60 && p.G < p.R - 15;
         int warm = chase.CountWhere(Warm, 650, 300, 1100, 600);
         int calmWarm = calm.CountWhere(Warm, 650, 300, 1100, 600);
         Assert.True(warm > 5000 && calmWarm < warm / 5, $"warm cone pixels {warm} in the chase, {calmWarm} on patrol");
-        // Her dark trousers coming in at the right edge.
-        int legs = chase.CountNear(new Rgb(0x2B, 0x36, 0x50), 30, 1150, 150, 1280, 420);
-        int calmLegs = calm.CountNear(new Rgb(0x2B, 0x36, 0x50), 30, 1150, 150, 1280, 420);
-        Assert.True(legs > calmLegs + 300, $"her trousers: {legs} pixels in the chase, {calmLegs} on patrol");
+        // She is much nearer the child than on her rounds.
+        float Gap(string stdout)
+        {
+            System.Numerics.Vector3 Pos(string path)
+            {
+                var line = stdout.Split('\n').First(l => l.StartsWith("watch " + path + " ", StringComparison.Ordinal));
+                var v = line[(line.IndexOf("pos=", StringComparison.Ordinal) + 4)..].Trim().Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                return new System.Numerics.Vector3(v[0], v[1], v[2]);
+            }
+            return System.Numerics.Vector3.Distance(Pos(who), Pos("Player"));
+        }
+        float calmGap = Gap(calmOut), chaseGap = Gap(chaseOut);
+        Assert.True(chaseGap < calmGap - 1f, $"she is {chaseGap:0.00} m from the child in the chase, {calmGap:0.00} m on patrol");
     }
 
     [WindowFact]
