@@ -37,6 +37,8 @@ public class PlaythroughTests : IDisposable
     [InlineData(0, "activity0-caught", false)]
     [InlineData(1, "activity1", true)]
     [InlineData(1, "activity1-caught", false)]
+    [InlineData(2, "activity2", true)]
+    [InlineData(2, "activity2-caught", false)]
     [InlineData(3, "activity3", true)]
     [InlineData(3, "activity3-caught", false)]
     public void A_committed_playthrough_wins_or_loses_its_level(int activity, string file, bool wins)
