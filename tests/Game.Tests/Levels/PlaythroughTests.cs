@@ -34,6 +34,8 @@ public class PlaythroughTests : IDisposable
 
     [Theory]
     [InlineData(0, "demo", true)]
+    [InlineData(4, "activity4", true)]
+    [InlineData(4, "activity4-caught", false)]
     public void A_committed_playthrough_wins_or_loses_its_level(int activity, string file, bool wins)
     {
         var root = ContentPaths.FindContentRoot();
