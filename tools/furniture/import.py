@@ -273,12 +273,14 @@ def write_template(spec, boxes, v):
         lines.append("    material: { doubleSided: true }")
     if spec.get("shadow", True):
         lines += ["    castsBlobShadow: true", f"    blobShadowRadius: {fmt(radius)}"]
-    if len(boxes) == 1:
+    if boxes:
+        # The first box on the piece itself: an object with a collider is never taken for its
+        # render mesh by the navigation baker.
         centre, size = boxes[0]
         lines += ["  - type: BoxShape", f"    center: {vec(centre)}", f"    size: {vec(size)}"]
-    elif boxes:
+    if len(boxes) > 1:
         lines.append("children:")
-        for i, (centre, size) in enumerate(boxes):
+        for i, (centre, size) in enumerate(boxes[1:], 1):
             lines += [f"  - name: Collider{i}", "    layer: 10", "    components:",
                       "      - type: BoxShape", f"        center: {vec(centre)}", f"        size: {vec(size)}"]
     os.makedirs(TEMPLATES_OUT, exist_ok=True)
