@@ -27,20 +27,23 @@ public class Level4WindowTests
     }
 
     [WindowFact]
-    public void From_the_bedroom_door_her_cone_lies_on_the_hallway_floor_and_goes_when_she_is_blind()
+    public void When_she_looks_in_at_the_door_her_cone_reaches_into_the_bedroom_and_goes_when_she_is_blind()
     {
         using var dir = new TempDir();
-        // Out through the door into the hallway, the camera turned east along it, a few steps east.
-        const string walk = "40 axis Horizontal -1\n80 axis Horizontal 0\n85 axis Vertical -1\n190 axis Vertical 0\n200 axis Vertical 1\n250 axis Vertical 0\n";
-        const string east = "195:CameraManager.CameraRotateTo(90)";
-        var seen = Shot(dir, "cone.png", 300, walk, "--invoke", east);
-        var blind = Shot(dir, "blind.png", 300, walk, "--invoke", east, "--invoke", "2:FieldOfView.SetViewRadius(0)");
+        // The child waits at the start with the camera turned to the door; about 13 s in, her
+        // patrol brings her to the doorway for her first look in (she sees the child just after).
+        const string idle = "# no input: only the clock\n";
+        const string south = "2:CameraManager.CameraRotateTo(180)";
+        var seen = Shot(dir, "cone.png", 760, idle, "--invoke", south);
+        var blind = Shot(dir, "blind.png", 760, idle, "--invoke", south, "--invoke", "2:FieldOfView.SetViewRadius(0)");
         int colours = seen.DistinctColours(0, 0, 1280, 720);
-        Assert.True(colours > 300, $"only {colours} colours in the hallway");
-        // The pale blue cone over the wooden floor in front of her, at the hallway's far end.
-        static bool Cone(Rgb p) => p.R > 150 && p.B > 150 && p.R - p.B < 45;
-        int cone = seen.CountWhere(Cone, 560, 200, 720, 290);
-        int none = blind.CountWhere(Cone, 560, 200, 720, 290);
-        Assert.True(cone > 1500 && none < cone / 10, $"cone pixels {cone}, without her sight {none}");
+        Assert.True(colours > 300, $"only {colours} colours in the bedroom");
+        // The see-through pale blue cone on the wooden floor inside the door: the same floor,
+        // much bluer than in the shot without her sight.
+        int cone = 0;
+        for (int y = 265; y < 350; y++)
+            for (int x = 520; x < 840; x++)
+                if (seen[x, y].B > blind[x, y].B + 25) cone++;
+        Assert.True(cone > 3000, $"only {cone} pixels of her cone inside the door");
     }
 }
