@@ -122,7 +122,7 @@ public static class StartupBench
     static void Playthrough(string exe, string[] prefix)
     {
         var root = ContentPaths.FindContentRoot();
-        var script = Path.Combine(root, "playthroughs", "demo.input");
+        var script = Path.Combine(root, "playthroughs", "activity0.input");
         int frames = File.ReadLines(script).Where(l => l.Length > 0 && char.IsDigit(l[0]))
             .Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).DefaultIfEmpty(600).Max() + 60;
         var procMs = new List<double>();

@@ -8,7 +8,7 @@ public class CameraWindowTests
 {
     static Picture DemoAt(TempDir dir, int frame)
     {
-        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "demo.input");
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity0.input");
         var shot = dir[$"demo{frame}.png"];
         var (code, stdout, stderr) = GameProcess.Run(dir[$"data{frame}"], "--scene", "Controller", "--set", "Activity=0",
             "--frames", frame.ToString(), "--input", script, "--screenshot", shot);
@@ -20,9 +20,9 @@ public class CameraWindowTests
     public void The_demo_level_cuts_to_a_look_at_the_door_while_the_teddy_is_picked_up()
     {
         using var dir = new TempDir();
-        var before = DemoAt(dir, 365);     // the action button is clicked at 370
-        var during = DemoAt(dir, 435);     // the shot holds from about 418 to 442
-        var after = DemoAt(dir, 540);      // blended back behind the child
+        var before = DemoAt(dir, 170);     // the action button is clicked at 175
+        var during = DemoAt(dir, 240);     // the shot holds from about 223 to 247
+        var after = DemoAt(dir, 345);      // blended back behind the child
 
         // The door leaf, dark brown and standing open into the kitchen, fills much of the right of
         // the focus shot; from behind the child the right shows the wall and the counter.

@@ -5,7 +5,7 @@ public class CutsceneWindowTests
 {
     static string Script(TempDir dir, bool skip)
     {
-        var demo = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "demo.input"));
+        var demo = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity0.input"));
         var path = dir[skip ? "skip.input" : "watch.input"];
         File.WriteAllLines(path, skip ? demo : demo.Where(l => !l.Contains("SkipButton")));
         return path;
@@ -20,16 +20,16 @@ public class CutsceneWindowTests
         return Picture.Load(shot);
     }
 
-    // The cutscene starts at about frame 639 (the child reaches the door).
+    // The cutscene starts at about frame 581 (the child reaches the door).
     [WindowFact]
     public void The_cutscene_opens_from_black_shows_its_skip_button_and_a_skip_goes_on_to_the_talk()
     {
         using var dir = new TempDir();
         var watch = Script(dir, skip: false);
-        var before = At(dir, watch, 600);
-        var black = At(dir, watch, 650);     // 0.2 s in: the overlay is still opaque
-        var shown = At(dir, watch, 700);     // 1 s in: the room again, the skip button at the bottom right
-        var skipped = At(dir, Script(dir, skip: true), 700);   // skipped at 660
+        var before = At(dir, watch, 542);
+        var black = At(dir, watch, 592);     // 0.2 s in: the overlay is still opaque
+        var shown = At(dir, watch, 642);     // 1 s in: the room again, the skip button at the bottom right
+        var skipped = At(dir, Script(dir, skip: true), 642);   // skipped at 602
 
         static bool Dark(Rgb p) => p.Luma < 20f;
         int area = (1280 - 600) * (720 - 320);

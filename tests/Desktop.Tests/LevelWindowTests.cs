@@ -7,9 +7,9 @@ public class LevelWindowTests
     public void The_demo_level_shows_its_countdown_goal_marker_and_goal_text()
     {
         using var dir = new TempDir();
-        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "demo.input");
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity0.input");
         var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=0",
-            "--frames", "420", "--input", script, "--screenshot", dir["demo.png"]);
+            "--frames", "225", "--input", script, "--screenshot", dir["demo.png"]);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         var pic = Picture.Load(dir["demo.png"]);
 
@@ -28,10 +28,10 @@ public class LevelWindowTests
     public void The_child_talks_to_her_teddy_in_the_dialogue_box_by_the_door()
     {
         using var dir = new TempDir();
-        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "demo.input");
-        // Frame 800: the second line, typed out after the first click.
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity0.input");
+        // Frame 742: the second line, typed out after the first click.
         var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=0",
-            "--frames", "800", "--input", script, "--screenshot", dir["talk.png"]);
+            "--frames", "742", "--input", script, "--screenshot", dir["talk.png"]);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         var pic = Picture.Load(dir["talk.png"]);
 

@@ -27,10 +27,10 @@ public class MinigameWindowTests
     public void The_oven_shows_its_filling_gauge_and_tap_button_in_the_demo_level()
     {
         using var dir = new TempDir();
-        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "demo.input");
-        // Frame 1020: twenty taps in, the gauge about a third full.
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "playthroughs", "activity0.input");
+        // Frame 962: twenty taps in, the gauge about a third full.
         var (code, stdout, stderr) = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=0",
-            "--frames", "1020", "--input", script, "--screenshot", dir["oven.png"]);
+            "--frames", "962", "--input", script, "--screenshot", dir["oven.png"]);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         var pic = Picture.Load(dir["oven.png"]);
         var orange = new Rgb(0xFF, 0x7A, 0x2F);

@@ -68,18 +68,18 @@ public class LevelCameraTests : IDisposable
     {
         Start();
         var root = ContentPaths.FindContentRoot();
-        host.UseScript(InputScript.Parse(File.ReadAllText(Path.Combine(root, "playthroughs", "demo.input")), "demo.input"));
+        host.UseScript(InputScript.Parse(File.ReadAllText(Path.Combine(root, "playthroughs", "activity0.input")), "activity0.input"));
         var shot = host.Runtime.FindPathAnyState("Activities/Kitchen/FindTeddy/LookAtDoor/Rig").GetComponent<VirtualCamera>();
         var brain = CameraManager.Instance.CameraBrain;
         var input = GameManager.Instance.Player.GetComponent<ControllerInputManager>();
         int first = -1, last = -1, lockedFrames = 0;
-        for (int f = 1; f <= 580; f++)
+        for (int f = 1; f <= 365; f++)
         {
             host.Step();
             if (brain.ActiveVirtualCamera == shot) { if (first < 0) first = f; last = f; if (!input.CanControl) lockedFrames++; }
         }
-        // The action button is clicked at frame 370; 1.2 s hold + 0.1 s: 78 frames.
-        Assert.InRange(first, 370, 372);
+        // The action button is clicked at frame 175; 1.2 s hold + 0.1 s: 78 frames.
+        Assert.InRange(first, 175, 177);
         Assert.InRange(last - first, 76, 80);
         // The brain moves in the physics steps, so it may show the shot a frame after input is back.
         Assert.InRange(lockedFrames, last - first, last - first + 1);

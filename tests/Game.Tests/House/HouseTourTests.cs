@@ -72,6 +72,8 @@ public class HouseTourTests : IDisposable
         o.Presets.Add(new("Activity", 1));
         host = new HeadlessHost(o);
         host.LoadScene("Controller");
+        // The tour is about the house: the living room level's caretaker would catch the child.
+        host.Runtime.FindPathAnyState("Activities/LivingRoom/LivingRoomWatch")?.SetActive(false);
         host.Step(90);   // the house loads, the level places the child
 
         var player = host.Runtime.FindPathAnyState("Player").transform;

@@ -33,7 +33,12 @@ public class PlaythroughTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "demo", true)]
+    [InlineData(0, "activity0", true)]
+    [InlineData(0, "activity0-caught", false)]
+    [InlineData(1, "activity1", true)]
+    [InlineData(1, "activity1-caught", false)]
+    [InlineData(3, "activity3", true)]
+    [InlineData(3, "activity3-caught", false)]
     [InlineData(4, "activity4", true)]
     [InlineData(4, "activity4-caught", false)]
     public void A_committed_playthrough_wins_or_loses_its_level(int activity, string file, bool wins)
