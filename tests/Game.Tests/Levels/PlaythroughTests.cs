@@ -41,6 +41,8 @@ public class PlaythroughTests : IDisposable
     [InlineData(2, "activity2-caught", false)]
     [InlineData(3, "activity3", true)]
     [InlineData(3, "activity3-caught", false)]
+    [InlineData(4, "activity4", true)]
+    [InlineData(4, "activity4-caught", false)]
     public void A_committed_playthrough_wins_or_loses_its_level(int activity, string file, bool wins)
     {
         var root = ContentPaths.FindContentRoot();
