@@ -9,7 +9,8 @@ namespace Rozede.Bench;
 
 /// <summary>
 /// Every level under random input for --frames frames each (default 5000; ten minutes of play is
-/// 36000): sticks, camera, jumps, crawls, runs, the action key, HUD and dialog clicks, and Restart
+/// 36000), entered from the splash as a player would (so the ad and promo services exist):
+/// sticks, camera, jumps, crawls, runs, the action key, HUD and dialog clicks, and Restart
 /// whenever a result panel shows, so the run stays in its level. Reports per level the exceptions
 /// and error lines of the debug log, warnings, the game time played, and memory.
 /// </summary>
@@ -63,7 +64,11 @@ public static class LevelSoakBench
             try
             {
                 using var host = new HeadlessHost(o);
-                host.LoadScene("Controller");
+                // The way a player comes in: the splash makes the ad and promo services, which
+                // outlive it, then the level loads.
+                host.LoadScene("SplashScreen");
+                host.Step(3);
+                SceneManager.LoadNow("Controller");
                 host.UseScript(Script(1000 + activity, frames));
                 for (int i = 0; i < frames; i++)
                 {

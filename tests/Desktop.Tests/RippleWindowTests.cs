@@ -22,9 +22,11 @@ public class RippleWindowTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir["idle.input"], "# only the clock\n");
+        // The living room's level: its caretaker stays indoors, far from the garden's pond, and
+        // it leaves the camera's heading alone.
         Picture Shot(string name, int frames)
         {
-            var r = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=3", "--frames", frames.ToString(),
+            var r = GameProcess.Run(dir["data"], "--scene", "Controller", "--set", "Activity=1", "--frames", frames.ToString(),
                 "--input", dir["idle.input"], "--invoke", "5:PlayerControl.SetPlayerTransform(RoomMarkers/Pond)", "--screenshot", dir[name]);
             Assert.True(r.code == 0, $"exit {r.code}\n{r.stdout}\n{r.stderr}");
             return Picture.Load(dir[name]);
