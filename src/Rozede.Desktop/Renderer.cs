@@ -309,10 +309,10 @@ public sealed unsafe class Renderer : IDisposable
 
     const int MaxTargetSide = 2048;
 
-    RenderTexture2D TargetFor(RenderTexture spec)
+    RenderTexture2D TargetFor(RenderTexture wanted)
     {
-        int w = Math.Clamp(spec.width, 1, MaxTargetSide), h = Math.Clamp(spec.height, 1, MaxTargetSide);
-        var name = spec.name ?? "";
+        int w = Math.Clamp(wanted.width, 1, MaxTargetSide), h = Math.Clamp(wanted.height, 1, MaxTargetSide);
+        var name = wanted.name ?? "";
         if (targets.TryGetValue(name, out var t))
         {
             if (t.Texture.Width == w && t.Texture.Height == h) return t;

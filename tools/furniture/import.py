@@ -254,12 +254,12 @@ def vec(a):
     return "[" + ", ".join(fmt(x) for x in a) + "]"
 
 
-def write_template(spec, boxes, v):
-    name = spec["name"]
+def write_template(wanted, boxes, v):
+    name = wanted["name"]
     lo, hi = v.min(axis=0), v.max(axis=0)
     radius = 0.5 * math.hypot(hi[0] - lo[0], hi[2] - lo[2]) * 0.8
     lines = [
-        f"# {name}: imported from {spec['from']} by tools/furniture/import.py; rerun the tool rather than edit.",
+        f"# {name}: imported from {wanted['from']} by tools/furniture/import.py; rerun the tool rather than edit.",
         f"# {fmt(hi[0]-lo[0])} x {fmt(hi[1]-lo[1])} x {fmt(hi[2]-lo[2])} m, front towards +Z, standing on its origin.",
         f"name: {name}",
         "layer: 10",
@@ -269,9 +269,9 @@ def write_template(spec, boxes, v):
         f"    model: {name}",
         "    isStatic: true",
     ]
-    if spec.get("double"):
+    if wanted.get("double"):
         lines.append("    material: { doubleSided: true }")
-    if spec.get("shadow", True):
+    if wanted.get("shadow", True):
         lines += ["    castsBlobShadow: true", f"    blobShadowRadius: {fmt(radius)}"]
     if boxes:
         # The first box on the piece itself: an object with a collider is never taken for its
@@ -288,15 +288,15 @@ def write_template(spec, boxes, v):
         f.write("\n".join(lines) + "\n")
 
 
-def import_one(spec, libs):
-    lib_name, folder = spec["from"].split("/", 1)
+def import_one(wanted, libs):
+    lib_name, folder = wanted["from"].split("/", 1)
     lib = libs.setdefault(lib_name, Library(lib_name))
     entry = lib.entries[folder]
     folder_path = entry["model"].lstrip("/").rsplit("/", 1)[0]
     pos, groups = parse_obj(lib, folder_path, entry)
     pos = place(pos, entry)
     total = sum(len(g) for g in groups.values())
-    budget = spec.get("tris", 400)
+    budget = wanted.get("tris", 400)
     parts_v, parts_c, parts_t, base = [], [], [], 0
     for tris in groups.values():
         share = max(8, int(round(budget * len(tris) / max(total, 1))))
@@ -319,14 +319,14 @@ def import_one(spec, libs):
     # A baked ambient term: darker towards the floor, where less light reaches.
     y = np.clip(v[:, 1] / AMBIENT_HEIGHT, 0, 1)
     c = c * (AMBIENT_FLOOR + (1 - AMBIENT_FLOOR) * (y * y * (3 - 2 * y)))[:, None]
-    boxes = colliders(v, spec.get("collider", "box"), spec.get("clear", 0.0))
+    boxes = colliders(v, wanted.get("collider", "box"), wanted.get("clear", 0.0))
     os.makedirs(MODELS_OUT, exist_ok=True)
-    out = os.path.join(MODELS_OUT, spec["name"] + ".rzm")
+    out = os.path.join(MODELS_OUT, wanted["name"] + ".rzm")
     write_rzm(out, v, n, c, t, boxes)
-    write_template(spec, boxes, v)
+    write_template(wanted, boxes, v)
     creator = entry.get("creator", "unknown")
-    print(f"{spec['name']:14s} {spec['from']:42s} {total:6d} -> {len(t):5d} tris {len(v):5d} verts {os.path.getsize(out):7d} B  {len(boxes)} box")
-    return (spec["name"], entry.get("name", folder), lib_name, folder, creator)
+    print(f"{wanted['name']:14s} {wanted['from']:42s} {total:6d} -> {len(t):5d} tris {len(v):5d} verts {os.path.getsize(out):7d} B  {len(boxes)} box")
+    return (wanted["name"], entry.get("name", folder), lib_name, folder, creator)
 
 
 def icosphere(subdiv):
@@ -415,10 +415,10 @@ def main():
     specs = yaml.safe_load(open(os.path.join(HERE, "models.yaml")))
     only = set(sys.argv[1:])
     libs, rows = {}, []
-    for spec in specs:
-        if only and spec["name"] not in only:
+    for wanted in specs:
+        if only and wanted["name"] not in only:
             continue
-        rows.append(import_one(spec, libs))
+        rows.append(import_one(wanted, libs))
     if not only or "Tree" in only:
         make_tree()
     if not only:
