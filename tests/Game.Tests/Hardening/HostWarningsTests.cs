@@ -31,7 +31,7 @@ public sealed class HostWarningsTests : IDisposable
     }
 
     [Fact]
-    public void An_input_script_that_is_not_a_regular_file_exits_2_at_once()
+    public async Task An_input_script_that_is_not_a_regular_file_exits_2_at_once()
     {
         if (!OperatingSystem.IsLinux()) return;
         var fifo = Path.Combine(game.Root, "moves.fifo");
@@ -40,8 +40,9 @@ public sealed class HostWarningsTests : IDisposable
         {
             // Before, /dev/zero ended in "Out of memory." and a FIFO waited for a writer for ever.
             var run = Task.Run(() => game.Run("--headless", "--frames", "1", "--input", input));
-            Assert.True(run.Wait(TimeSpan.FromSeconds(20)), $"--input {input} did not come back");
-            var (code, _, stderr) = run.Result;
+            var done = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20)));
+            Assert.True(done == run, $"--input {input} did not come back");
+            var (code, _, stderr) = await run;
             Assert.Equal(2, code);
             Assert.Contains($"cannot read input file '{input}'", stderr);
         }
