@@ -23,28 +23,7 @@ public static class LevelSoakBench
     };
 
     static InputScript Script(int seed, int frames)
-    {
-        var r = new Random(seed);
-        var sb = new StringBuilder();
-        var held = new HashSet<string>();
-        string[] buttons = { "Jump", "Run", "Crawl", "Action", "Action" };
-        string V() => (r.NextDouble() < 0.5 ? Math.Round(r.NextDouble()) * 2 - 1 : r.NextDouble() * 2 - 1).ToString("0.###", CultureInfo.InvariantCulture);
-        for (int f = 1; f < frames; f += r.Next(1, 40))
-        {
-            double k = r.NextDouble();
-            if (k < 0.3) sb.Append(f).Append(" axis Horizontal ").AppendLine(V());
-            else if (k < 0.6) sb.Append(f).Append(" axis Vertical ").AppendLine(V());
-            else if (k < 0.68) sb.Append(f).Append(" axis \"Mouse X\" ").AppendLine(V());
-            else if (k < 0.9)
-            {
-                var b = buttons[r.Next(buttons.Length)];
-                if (held.Remove(b)) sb.AppendLine($"{f} release {b}");
-                else { held.Add(b); sb.AppendLine($"{f} press {b}"); }
-            }
-            else sb.AppendLine($"{f} click {Clicks[r.Next(Clicks.Length)]}");
-        }
-        return InputScript.Parse(sb.ToString(), "soak");
-    }
+        => SoakBench.RandomScript(seed, frames, new[] { "Jump", "Run", "Crawl", "Action", "Action" }, Clicks, 40);
 
     [BenchCase("soak-levels", "every level under random input (--frames each): exceptions, errors, warnings, memory")]
     public static void Run(BenchContext ctx)

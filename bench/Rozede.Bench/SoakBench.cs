@@ -24,13 +24,19 @@ public static class SoakBench
     };
 
     static InputScript Script(int seed, int frames)
+        => RandomScript(seed, frames, new[] { "Jump", "Jump", "Run", "Crawl", "Action", "Pause" }, Clicks, 60);
+
+    /// <summary>
+    /// Random play: stick and camera axes, presses and releases of <paramref name="buttons"/>, and
+    /// clicks on <paramref name="clicks"/>, an event every 1 to <paramref name="maxGap"/> frames.
+    /// </summary>
+    internal static InputScript RandomScript(int seed, int frames, string[] buttons, string[] clicks, int maxGap)
     {
         var r = new Random(seed);
         var sb = new StringBuilder();
         var held = new HashSet<string>();
-        string[] buttons = { "Jump", "Jump", "Run", "Crawl", "Action", "Pause" };
         string V() => (r.NextDouble() < 0.5 ? Math.Round(r.NextDouble()) * 2 - 1 : r.NextDouble() * 2 - 1).ToString("0.###", CultureInfo.InvariantCulture);
-        for (int f = 1; f < frames; f += r.Next(1, 60))
+        for (int f = 1; f < frames; f += r.Next(1, maxGap))
         {
             double k = r.NextDouble();
             if (k < 0.25) sb.Append(f).Append(" axis Horizontal ").AppendLine(V());
@@ -43,7 +49,7 @@ public static class SoakBench
                 if (held.Remove(b)) sb.AppendLine($"{f} release {b}");
                 else { held.Add(b); sb.AppendLine($"{f} press {b}"); }
             }
-            else sb.AppendLine($"{f} click {Clicks[r.Next(Clicks.Length)]}");
+            else sb.AppendLine($"{f} click {clicks[r.Next(clicks.Length)]}");
         }
         return InputScript.Parse(sb.ToString(), "soak");
     }

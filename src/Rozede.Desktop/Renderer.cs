@@ -121,16 +121,7 @@ public sealed unsafe class Renderer : IDisposable
         UpdateBatches(world);
         DrawTargetCameras(world);
 
-        // Into 3D: our matrices, depth, and the mirrored winding of the Z flip.
-        Rlgl.DrawRenderBatchActive();
-        var savedProj = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        var saved = Enter3D(view, proj);
         try
         {
             SetFrameUniforms(cam, camPos);
@@ -144,17 +135,33 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Debug3D?.Invoke(rt);
         }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetCullFace(CullBack);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetMatrixProjection(savedProj);
-            Rlgl.SetMatrixModelView(savedView);
-        }
+        finally { Leave3D(saved); }
+    }
+
+    // Into 3D: our matrices, depth, and the mirrored winding of the Z flip; returns the 2D matrices.
+    static (Matrix4x4 proj, Matrix4x4 view) Enter3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var saved = (Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        return saved;
+    }
+
+    static void Leave3D((Matrix4x4 proj, Matrix4x4 view) saved)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(saved.proj);
+        Rlgl.SetMatrixModelView(saved.view);
     }
 
     /// <summary>
@@ -165,19 +172,9 @@ public sealed unsafe class Renderer : IDisposable
     public void WarmUp()
     {
         var cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        var saved = Enter3D(RenderMath.GlView(new Vector3(0f, 0f, -3f), Quaternion.Identity), RenderMath.GlPerspective(60f, 1f, 0.1f, 10f));
         try
         {
-            var view = RenderMath.GlView(new Vector3(0f, 0f, -3f), Quaternion.Identity);
-            var proj = RenderMath.GlPerspective(60f, 1f, 0.1f, 10f);
-            Rlgl.DrawRenderBatchActive();
-            var savedProj = Rlgl.GetMatrixProjection();
-            var savedView = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFront);
             foreach (bool blend in new[] { false, true })
             {
                 if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
@@ -187,16 +184,11 @@ public sealed unsafe class Renderer : IDisposable
                     DrawWith(p, cube, Matrix4x4.Identity, textures.White, new EColor(1f, 1f, 1f, blend ? 0.5f : 1f), Vector3.Zero, Vector2.One, false, false);
                 }
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetCullFace(CullBack);
-            Rlgl.SetMatrixProjection(savedProj);
-            Rlgl.SetMatrixModelView(savedView);
-            foreach (var p in new[] { plain, textured }) p.ForgetSent();
         }
         finally
         {
+            Leave3D(saved);
+            foreach (var p in new[] { plain, textured }) p.ForgetSent();
             Raylib.UnloadMesh(cube);
             Stats = default;
         }

@@ -412,10 +412,10 @@ def write_credits(rows):
 
 
 def main():
-    specs = yaml.safe_load(open(os.path.join(HERE, "models.yaml")))
+    wanted_models = yaml.safe_load(open(os.path.join(HERE, "models.yaml")))
     only = set(sys.argv[1:])
     libs, rows = {}, []
-    for wanted in specs:
+    for wanted in wanted_models:
         if only and wanted["name"] not in only:
             continue
         rows.append(import_one(wanted, libs))
