@@ -50,6 +50,7 @@ public static class NavBench
         Console.WriteLine($"# bake cold {F(cold)} ms; warm over {bakes.Count} runs: min {F(bakes[0])} max {F(bakes[^1])}");
         Console.WriteLine($"bake_ms {F(bakes[bakes.Count / 2])}");
         Console.WriteLine($"polys {mesh.polygonCount}");
+        if (o.obj == null && (o.lookups > 0 || o.agentSteps > 0)) NavAgentBench.Run(ctx, o.content, o.lookups, o.agentSteps, o.seed);
 
         var pairs = new List<(Vector3 a, Vector3 b)>();
         if (o.pairs != null) pairs.AddRange(ReadPairs(o.pairs));
@@ -267,7 +268,7 @@ public static class NavBench
     {
         public string obj, pairs, writePairs, exportObj, content;
         public float radius = 0.25f, height = 1.0f, climb = 0.2f, slope = 45f;
-        public int random, seed = 1;
+        public int random, seed = 1, lookups = 2000, agentSteps = 20000;
         public bool check;
 
         public static Options Parse(IReadOnlyList<string> a)
@@ -290,6 +291,8 @@ public static class NavBench
                     case "--write-pairs": o.writePairs = Next(); break;
                     case "--export-obj": o.exportObj = Next(); break;
                     case "--check": o.check = true; break;
+                    case "--lookups": o.lookups = int.Parse(Next(), Inv); break;
+                    case "--agent-steps": o.agentSteps = int.Parse(Next(), Inv); break;
                     case "--content": o.content = Next(); break;
                     default: throw new ArgumentException($"nav: unknown option {a[i]}");
                 }

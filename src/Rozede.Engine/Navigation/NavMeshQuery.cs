@@ -52,6 +52,35 @@ public sealed class NavMeshQuery
     /// </summary>
     public NavMeshPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        // An agent asks again at every step; standing still, with the same destination, the answer is the last one.
+        if (lastValid && Same(from, lastFrom) && Same(to, lastTo) && snapDistance.Equals(lastSnap))
+        {
+            corners.Clear();
+            corners.AddRange(lastCorners);
+            return lastStatus;
+        }
+        var status = Plan(from, to, corners);
+        lastFrom = from; lastTo = to; lastSnap = snapDistance; lastStatus = status;
+        lastCorners.Clear();
+        lastCorners.AddRange(corners);
+        lastValid = true;
+        return status;
+    }
+
+    Vector3 lastFrom, lastTo;
+    float lastSnap;
+    NavMeshPathStatus lastStatus;
+    readonly List<Vector3> lastCorners = new();
+    bool lastValid;
+
+    /// <summary>The same bits: a −0 or a NaN in a query is not taken for another value.</summary>
+    internal static bool Same(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    NavMeshPathStatus Plan(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
         corners.Clear();
         int sp = m.FindNearest(from, snapDistance, out var s3);
         if (sp < 0) return NavMeshPathStatus.PathInvalid;
