@@ -53,10 +53,11 @@ public sealed class NavMeshQuery
     public NavMeshPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         // An agent asks again at every step; standing still, with the same destination, the answer is the last one.
-        if (lastValid && Same(from, lastFrom) && Same(to, lastTo) && snapDistance.Equals(lastSnap))
+        if (reuseLast && lastValid && Same(from, lastFrom) && Same(to, lastTo) && snapDistance.Equals(lastSnap))
         {
             corners.Clear();
             corners.AddRange(lastCorners);
+            reused++;
             return lastStatus;
         }
         var status = Plan(from, to, corners);
@@ -67,6 +68,10 @@ public sealed class NavMeshQuery
         return status;
     }
 
+    /// <summary>Off: every query searches (tests compare the two).</summary>
+    internal bool reuseLast = true;
+    /// <summary>Queries answered from the last one.</summary>
+    internal int reused;
     Vector3 lastFrom, lastTo;
     float lastSnap;
     NavMeshPathStatus lastStatus;

@@ -162,7 +162,7 @@ public class NavMeshAgent : Component
     {
         var data = Mesh().data;
         // A body at rest is written back unchanged at every step: the same point snaps the same.
-        if (ReferenceEquals(data, snapMesh) && NavMeshQuery.Same(p, snapFrom)) { onMesh = snapOnMesh; simPos = snapTo; return; }
+        if (reuseSnap && ReferenceEquals(data, snapMesh) && NavMeshQuery.Same(p, snapFrom)) { onMesh = snapOnMesh; simPos = snapTo; snapsReused++; return; }
         // More slack than a warp: a body pushed a little off the mesh (into a corner, against a wall
         // nearer than the agent's radius) is taken back onto it rather than left stranded.
         onMesh = Near(data, p, out var q, radius + 0.5f);
@@ -172,6 +172,9 @@ public class NavMeshAgent : Component
 
     // The last snap: the mesh (one per agent type, so also its radius, height and step), its point and answer.
     NavMeshData snapMesh;
+    /// <summary>Off: every snap searches (tests compare the two).</summary>
+    internal bool reuseSnap = true;
+    internal int snapsReused;
     Vector3 snapFrom, snapTo;
     bool snapOnMesh;
 
