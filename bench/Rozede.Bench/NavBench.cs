@@ -67,7 +67,8 @@ public static class NavBench
         }
         if (pairs.Count == 0) { Console.WriteLine("# no pairs: give --pairs FILE or --random N"); return; }
 
-        var query = new NavMeshQuery(mesh);
+        // Each pair is asked again and again: time the search, not the answer kept from the last ask.
+        var query = new NavMeshQuery(mesh) { reuseLast = false };
         var corners = new List<Vector3>();
         // Warm-up: the whole set, again and again, for at least 2 s.
         sw.Restart();
