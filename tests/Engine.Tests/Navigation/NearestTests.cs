@@ -151,6 +151,7 @@ public class NearestTests : NavFixture
         Floor(12, 12);
         Block("Table", new Vector3(-1, 0, -1.5f), new Vector3(1.5f, 0.75f, 1));
         Block("Wall", new Vector3(-6, 0, 3), new Vector3(3, 2.5f, 3.3f));
+        Block("Platform", new Vector3(2, 0, -5.5f), new Vector3(5, 0.9f, -3));   // a piece of its own
         var mesh = NavMeshWorld.Current.GetMesh(Child);
         var q = new NavMeshQuery(mesh);
         var asks = new (Vector3 a, Vector3 b)[]
@@ -159,6 +160,8 @@ public class NearestTests : NavFixture
             (P(-4, 5), P(4, -5)), (P(-4, 0), P(4, 0)), (P(-4, 0), P(-4, 0)), (P(-4, 0), P(-4, 0)),
             (P(-9, 0), P(4, 0)), (P(-9, 0), P(4, 0)),     // off the mesh: invalid, twice
             (P(-4, 0), P(9, 0)), (P(-4, 0), P(9, 0)),     // to beyond it: partial, twice
+            // One end asked from new starts, on the floor and on the platform (another piece).
+            (P(-4, -4), P(3.5f, -4.2f, 0.9f)), (P(-3, -4), P(3.5f, -4.2f, 0.9f)), (P(3, -4, 0.9f), P(3.5f, -4.2f, 0.9f)), (P(-2, -4), P(3.5f, -4.2f, 0.9f)),
         };
         var got = new List<Vector3>();
         var want = new List<Vector3>();
