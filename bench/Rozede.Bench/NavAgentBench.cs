@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Rozede.Engine;
 using Rozede.Engine.Navigation;
-using Rozede.Game;
 
 namespace Rozede.Bench;
 
@@ -20,13 +19,7 @@ static class NavAgentBench
 
     public static void Run(BenchContext ctx, string content, int lookups, int steps, int seed)
     {
-        ComponentTypes.Register(GameTypes.Assembly);
-        using var rt = new Runtime();
-        Runtime.Current = rt;
-        SceneManager.UseSource(rt, new ContentSceneSource(content ?? ContentPaths.FindContentRoot()));
-        SceneManager.LoadNow("Controller");
-        rt.RunFrame(1f / 60f);
-        rt.RunFrame(1f / 60f);
+        using var rt = NavBench.LoadHouse(content);
         var mesh = NavMeshWorld.Of(rt).GetMesh(new NavMeshBuildSettings(Radius, Height, Climb, Slope));
         Console.WriteLine($"# caretaker's mesh (radius {Radius}, height {Height}, climb {Climb}): {mesh.polygonCount} polygons");
         if (mesh.polygonCount == 0) return;
@@ -115,6 +108,10 @@ static class NavAgentBench
 
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < Math.Max(1.0, ctx.WarmupSeconds)) One();
+        // The timed walk starts over from the first point, so every run times the same steps.
+        agent.Warp(targets[0]);
+        body = agent.nextPosition;
+        next = 1;
         GC.Collect();
         var ticks = new long[steps];
         arrivals = 0;

@@ -239,16 +239,23 @@ public static class NavBench
         return list;
     }
 
-    /// <summary>The House scene's static geometry, the way the game bakes it.</summary>
-    static (List<Vector3>, List<int>, List<int>) HouseTriangles(string content)
+    /// <summary>A runtime with "Controller" and its house loaded and two frames run; the caller disposes it.</summary>
+    internal static Runtime LoadHouse(string content)
     {
         ComponentTypes.Register(GameTypes.Assembly);
-        using var rt = new Runtime();
+        var rt = new Runtime();
         Runtime.Current = rt;
         SceneManager.UseSource(rt, new ContentSceneSource(content ?? ContentPaths.FindContentRoot()));
         SceneManager.LoadNow("Controller");
         rt.RunFrame(1f / 60f);
         rt.RunFrame(1f / 60f);
+        return rt;
+    }
+
+    /// <summary>The House scene's static geometry, the way the game bakes it.</summary>
+    static (List<Vector3>, List<int>, List<int>) HouseTriangles(string content)
+    {
+        using var rt = LoadHouse(content);
         // What a frame pays to learn that the static geometry has not changed.
         var w = NavMeshWorld.Of(rt);
         w.GetMesh(NavMeshBuildSettings.Child);
