@@ -18,6 +18,17 @@ public class NearestTests : NavFixture
         var pts = new List<Vector3>();
         for (int i = 0; i < random; i++)
             pts.Add(new Vector3(Lerp(rng, min.X - 2, max.X + 2), Lerp(rng, yMin, yMax), Lerp(rng, min.Y - 2, max.Y + 2)));
+        // On the index's cell lines (1 m cells from the lowest corner, on meshes this small) and their crossings.
+        var all = Enumerable.Range(0, mesh.polygonCount).SelectMany(mesh.PolygonCorners).ToList();
+        float ox = all.Min(c => c.X), oz = all.Min(c => c.Z);
+        for (int i = 0; i < random / 4; i++)
+        {
+            float gx = ox + rng.Next(-2, (int)(max.X - min.X) + 3), gz = oz + rng.Next(-2, (int)(max.Y - min.Y) + 3);
+            float y = Lerp(rng, yMin, yMax);
+            pts.Add(new Vector3(gx, y, gz));
+            pts.Add(new Vector3(gx, y, Lerp(rng, min.Y - 2, max.Y + 2)));
+            pts.Add(new Vector3(Lerp(rng, min.X - 2, max.X + 2), y, gz));
+        }
         for (int p = 0; p < mesh.polygonCount; p++)
         {
             var c = mesh.PolygonCorners(p).ToList();
