@@ -141,14 +141,15 @@ public class FieldOfView : Component
         }
     }
 
-    public ViewCastinfo ViewCast(float globalAngle)
+    public ViewCastinfo ViewCast(float globalAngle) => Cast(transform.position, viewRadius, obstacleMask, globalAngle);
+
+    static ViewCastinfo Cast(Vector3 origin, float radius, LayerMask mask, float globalAngle)
     {
         float a = globalAngle * Vision.Deg2Rad;
         var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-        var origin = transform.position;
-        if (Physics.Raycast(origin, dir, out var hit, viewRadius, obstacleMask))
+        if (Physics.Raycast(origin, dir, out var hit, radius, mask))
             return new ViewCastinfo(true, hit.point, hit.distance, globalAngle);
-        return new ViewCastinfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
+        return new ViewCastinfo(false, origin + dir * radius, radius, globalAngle);
     }
 
     /// <summary>Rays in the fan for the current angle and resolution (a half rounds to even).</summary>
@@ -195,7 +196,7 @@ public class FieldOfView : Component
         viewPoints.Clear();
         // A zero step count still casts its one ray; one point makes no triangle.
         for (int i = 0; i <= stepCount; i++)
-            viewPoints.Add(Cast(pose, pose.yaw - pose.angle / 2f + (i == 0 ? 0f : stepAngle * i)));
+            viewPoints.Add(Cast(pose.origin, pose.radius, pose.mask, pose.yaw - pose.angle / 2f + (i == 0 ? 0f : stepAngle * i)).point);
 
         int vertexCount = viewPoints.Count + 1;
         int triangleCount = Math.Max(0, viewPoints.Count - 1);
@@ -215,15 +216,6 @@ public class FieldOfView : Component
         }
         RecalculateNormals(m);
         m.MarkChanged();
-    }
-
-    // ViewCast's ray from a stored pose: where it ends.
-    static Vector3 Cast(in FanPose pose, float globalAngle)
-    {
-        float a = globalAngle * Vision.Deg2Rad;
-        var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-        if (Physics.Raycast(pose.origin, dir, out var hit, pose.radius, pose.mask)) return hit.point;
-        return pose.origin + dir * pose.radius;
     }
 
     static void RecalculateNormals(MeshData m)
