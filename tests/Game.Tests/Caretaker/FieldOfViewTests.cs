@@ -233,8 +233,9 @@ public class FanWithoutAWindowTests
     public static TheoryData<string, bool> Walks => new()
     {
         { "turning", true }, { "walking", true }, { "moved after the frame", true }, { "alerted, then turning", true },
+        { "switched off, then walking", true },
         // Read only at the end: what was owed from earlier frames must not show.
-        { "turning", false }, { "alerted, then turning", false },
+        { "turning", false }, { "alerted, then turning", false }, { "switched off, then walking", false },
     };
 
     static void Walk(string walk, Sight s, int i)
@@ -254,6 +255,13 @@ public class FanWithoutAWindowTests
                 s.F.W.Frames(1);
                 s.Watcher.transform.position = new Vector3(-1.1f * i, 0f, 0f);
                 s.Watcher.transform.rotation = MathX.Euler(0f, -31f * i, 0f);
+                break;
+            case "switched off, then walking":
+                // A disabled component keeps the fan it drew last.
+                if (i == 2) s.Fov.enabled = false;
+                s.Watcher.transform.position = new Vector3(-0.9f * i, 0f, 0f);
+                s.Watcher.transform.rotation = MathX.Euler(0f, -29f * i, 0f);
+                s.F.W.Frames(1);
                 break;
             case "alerted, then turning":
                 // Seen at step 2: the hidden cone keeps the last fan she drew while she turns on.
