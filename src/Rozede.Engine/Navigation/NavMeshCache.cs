@@ -56,6 +56,8 @@ public sealed class NavMeshCache
         }
     }
 
+    internal void Remove(string key) { lock (gate) entries.Remove(key); }
+
     internal List<KeyValuePair<string, byte[]>> Snapshot() { lock (gate) return entries.ToList(); }
 
     // ---- Keys
@@ -125,7 +127,7 @@ public sealed class NavMeshCache
     {
         problem = null;
         var cache = new NavMeshCache();
-        if (!File.Exists(path)) return cache;
+        if (!File.Exists(path) && !Directory.Exists(path)) return cache;
         byte[] bytes;
         try { bytes = OutsideFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; return cache; }

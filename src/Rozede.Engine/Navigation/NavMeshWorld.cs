@@ -106,6 +106,7 @@ public sealed class NavMeshWorld
             if (data.settings == settings) return data;
         }
         catch (InvalidDataException e) { DebugLog.Warning($"Navigation cache entry not used: {e.Message}; the mesh is baked instead"); }
+        cache.Remove(key); // warned about once
         return null;
     }
 
@@ -170,7 +171,7 @@ public sealed class NavMeshWorld
 
     // Cheap enough for every frame: the physics world's flat shape list and the render world's
     // static set, with transform versions (bumped by any change of the object or a parent).
-    long Signature()
+    internal long Signature()
     {
         var h = new HashCode();
         var ps = PhysicsSystem.Of(rt, false);
