@@ -170,30 +170,36 @@ public sealed class NavMeshWorld
     static bool IsSource(MeshRenderer r) => r.isActiveAndEnabled && r.isStatic && r.sceneObject.GetComponent<Shape>() is null;
 
     // Cheap enough for every frame: the physics world's flat shape list and the render world's
-    // static set, with transform versions (bumped by any change of the object or a parent).
+    // static set, with transform versions (bumped by any change of the object or a parent). A sum
+    // of the items' hashes, so a static shape that only moved to another slot of the lists (they
+    // are kept by swap-removal, so any object leaving moves another) reads the same.
     internal long Signature()
     {
-        var h = new HashCode();
+        ulong sum = 0;
         var ps = PhysicsSystem.Of(rt, false);
         if (ps != null)
             foreach (var s in ps.ShapesInWorld)
             {
                 if (s.isTrigger || (s.attachedBody is { } b && b.kind != BodyKind.Static)) continue;
-                h.Add(s.id);
-                h.Add(s.transform.Version);
-                h.Add(s.Geometry);
-                h.Add(s.center);
+                sum += Mix(HashCode.Combine(s.id, s.transform.Version, s.Geometry, s.center));
             }
         var rw = RenderWorld.Of(rt);
-        h.Add(rw.StaticSetVersion);
+        sum += Mix(HashCode.Combine(rw.StaticSetVersion, -1));
         foreach (var r in rw.MeshRenderers)
         {
             if (!r.isStatic) continue;
-            h.Add(r.transform.Version);
-            h.Add(r.mesh);
-            h.Add(r.customMesh?.version ?? -1);
+            sum += Mix(HashCode.Combine(RuntimeHelpers.GetHashCode(r), r.transform.Version, r.mesh, r.customMesh?.version ?? -1));
         }
-        return (uint)h.ToHashCode() | 1L << 40;
+        return (long)(sum | 1UL << 63);
+    }
+
+    // Spreads a 32-bit hash over 64 bits, so sums of many stay apart.
+    static ulong Mix(int h)
+    {
+        ulong z = (uint)h + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     SourceGeometry Gather()

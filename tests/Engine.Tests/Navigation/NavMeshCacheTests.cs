@@ -195,12 +195,17 @@ public class NavMeshCacheTests : NavFixture, IDisposable
         Assert.DoesNotContain(log, e => e.Level == LogLevel.Warning);
     }
 
-    /// <summary>Changes that move the source signature but not one triangle the baker reads.</summary>
-    public static TheoryData<string> SameTriangles => new() { "a static transform set to where it was", "a moving body leaves the world", "a static object off and on in one frame" };
+    /// <summary>Changes to the source that leave every triangle the baker reads as it was: (change, whether the signature moves).</summary>
+    public static TheoryData<string, bool> SameTriangles => new()
+    {
+        { "a static transform set to where it was", true },
+        { "a moving body leaves the world", false },
+        { "a static object off and on in one frame", false },
+    };
 
     [Theory]
     [MemberData(nameof(SameTriangles))]
-    public void A_new_signature_over_the_same_triangles_keeps_the_mesh(string change)
+    public void The_mesh_is_kept_when_the_triangles_did_not_change(string change, bool signatureMoves)
     {
         // The ball is in the physics world's list ahead of the room, so its leaving moves their slots.
         var ball = new SceneObject("Ball");
@@ -213,6 +218,7 @@ public class NavMeshCacheTests : NavFixture, IDisposable
         Steps(1);
         var mesh = w.GetMesh(Tall);
         long before = w.Signature();
+        string order = StaticOrder();
 
         switch (change)
         {
@@ -221,8 +227,18 @@ public class NavMeshCacheTests : NavFixture, IDisposable
             case "a static object off and on in one frame": { var o = SceneObject.Find("WallLeft"); o.SetActive(false); o.SetActive(true); break; }
         }
         Steps(1);
-        Assert.True(w.Signature() != before, $"{change}: the signature did not move, so the case shows nothing");
+        Assert.Equal(signatureMoves, w.Signature() != before);
+        // Where the signature stays, the static shapes did move in the list: the case is one it must see through.
+        if (!signatureMoves) Assert.NotEqual(order, StaticOrder());
         Assert.Same(mesh, w.GetMesh(Tall));
         Assert.Equal((1, 0), (w.bakeCount, w.cacheHitCount));
+    }
+
+    string StaticOrder()
+    {
+        var names = new List<string>();
+        foreach (var s in PhysicsSystem.Of(rt, false).ShapesInWorld)
+            if (s.attachedBody is null) names.Add(s.sceneObject.Name);
+        return string.Join(",", names);
     }
 }
