@@ -126,9 +126,8 @@ public sealed class NavMeshWorld
         if (sig == signature) return;
         signature = sig;
         if (baked.Count == 0) { geometry = null; geometryHash = null; return; }
-        // The signature also moves when nothing the baker reads did (a static object's list slot
-        // changed when another object left the world, a transform set to where it was): the
-        // triangles decide.
+        // The signature also moves when nothing the baker reads did (a transform set to where it
+        // was, a static renderer switched off and on): the triangles decide.
         var g = Gather();
         var h = NavMeshCache.GeometryHash(g.vertices, g.indices, g.solids);
         if (geometryHash == null || !h.AsSpan().SequenceEqual(geometryHash)) baked.Clear();
