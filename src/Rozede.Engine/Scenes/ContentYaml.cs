@@ -60,14 +60,8 @@ public static class ContentYaml
                     return k.Stream;
                 }
         var bytes = File.ReadAllBytes(fullPath);
-        var ys = Replay(bytes);
-        if (ys == null)
-        {
-            ys = new YamlStream();
-            SafeYaml.Load(ys, YamlPack.Decode(bytes));
-            Interlocked.Increment(ref Parsed);
-        }
-        else Interlocked.Increment(ref FromPack);
+        var ys = Read(bytes, Pack(), out bool fromPack);
+        Interlocked.Increment(ref fromPack ? ref FromPack : ref Parsed);
         if (keep)
             lock (gate)
             {
@@ -80,11 +74,23 @@ public static class ContentYaml
         return ys;
     }
 
-    // The pack's tree for these bytes, or null (no pack, no entry, a damaged entry).
-    static YamlStream Replay(byte[] bytes)
+    /// <summary>The documents of a file's bytes: from <paramref name="pack"/> when it has them, else parsed.</summary>
+    internal static YamlStream Read(byte[] bytes, YamlPack pack, out bool fromPack)
     {
-        var p = Pack();
-        if (p == null) return null;
+        var ys = pack == null ? null : Replay(pack, bytes);
+        fromPack = ys != null;
+        if (ys != null) return ys;
+        ys = new YamlStream();
+        SafeYaml.Load(ys, YamlPack.Decode(bytes));
+        return ys;
+    }
+
+    /// <summary>The pack in use, or null.</summary>
+    internal static YamlPack CurrentPack => Pack();
+
+    // The pack's tree for these bytes, or null (no entry, a damaged entry).
+    static YamlStream Replay(YamlPack p, byte[] bytes)
+    {
         try
         {
             var events = p.Open(bytes);

@@ -22,6 +22,11 @@ public static class TimelineAssets
         set { lock (gate) root = value == null ? null : System.IO.Path.GetFullPath(value); }
     }
 
+    public static void ClearCache()
+    {
+        lock (gate) cache.Clear();
+    }
+
     /// <summary>A timeline by content path, e.g. "timelines/teddy.yaml". Throws <see cref="TimelineAssetException"/>.</summary>
     public static TimelineAsset Load(string path, string contentRoot = null)
     {
