@@ -111,9 +111,13 @@ public sealed class SceneLoader
         root = null;
         rel = $"templates/{name}.yaml";
         if (!IsSafeName(name)) return false;
+        // One load reads each template once, however many copies it builds.
+        if (run.templateRoots.TryGetValue(name, out root)) return true;
         var full = FullPath(rel);
         if (!File.Exists(full)) return false;
+        int before = run.Problems.Count;
         root = run.ParseFile(rel, full);
+        if (run.Problems.Count == before) run.templateRoots[name] = root;
         return true;
     }
 }
@@ -155,6 +159,7 @@ internal sealed class LoadRun
     public readonly LoadProblems Problems = new();
     readonly List<Pending> pending = new();
     readonly List<string> templateStack = new();
+    internal readonly Dictionary<string, YamlNode> templateRoots = new(StringComparer.Ordinal);
     Dictionary<List<SceneObject>, Dictionary<string, SceneObject>> childIndex;
 
     readonly struct Pending
