@@ -18,7 +18,11 @@ public static class ContentLoadBench
     {
         var root = ContentPaths.FindContentRoot();
         int runs = Math.Clamp(ctx.Frames / 250, 10, 40);
-        Console.WriteLine($"content pack: {ContentYaml.PackEntries} entries ({ContentYaml.PackPath})");
+        long noPack = GC.GetTotalMemory(true);
+        int entries = ContentYaml.PackEntries;
+        long withPack = GC.GetTotalMemory(true);
+        var packFile = new FileInfo(ContentYaml.PackPath);
+        Console.WriteLine($"content pack: {entries} entries, {(packFile.Exists ? packFile.Length / 1024 : 0)} KB file, {(withPack - noPack) / 1024} KB of heap ({ContentYaml.PackPath})");
 
         Load(root);
         long with = GC.GetTotalMemory(true);
