@@ -64,7 +64,8 @@ public static class ContentLoadBench
         return ms;
     }
 
-    static double Load(string root)
+    /// <summary>A new host, Controller and one frame (the house must be in): the milliseconds of the load and the frame.</summary>
+    internal static double Load(string root)
     {
         var o = new HostOptions { ContentRoot = root };
         o.ExtraAssemblies.Add(typeof(Rozede.Game.GameManager).Assembly);
