@@ -138,8 +138,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         world.DynamicTree.Filter = static (a, b) =>
             World.DefaultDynamicTreeFilter(a, b) && !(OwnerOf(a)?.builtTrigger ?? false) && !(OwnerOf(b)?.builtTrigger ?? false);
         PairTable.Trim(world.DynamicTree);
-        rayPre = RayPre;
-        rayPost = RayPost;
         sweepPre = SweepPre;
         sweepPost = SweepPost;
     }
@@ -1075,16 +1073,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     int qMask;
     bool qTriggers;
-    readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPost;
 
-    bool Wanted(Shape s) => s is not null && s.entry is not null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
+    internal bool Wanted(Shape s) => s is not null && s.entry is not null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
 
-    bool RayPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
-    // A ray that starts inside a shape does not hit it.
-    static bool RayPost(DynamicTree.RayCastResult r) => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
     bool SweepPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
     static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
@@ -1100,7 +1093,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!world.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda))
+        if (!TreeRay.Cast(this, world.DynamicTree, J(origin), J(dir), max, out var proxy, out var normal, out var lambda))
             return false;
         var s = OwnerOf(proxy);
         if (s is null || lambda > maxDistance) return false;
