@@ -725,7 +725,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         placed.Translation = J(s.placedOffset);
         placed.Transformation = JMatrix.CreateFromQuaternion(J(s.placedTurn));
         placed.UpdateWorldBoundingBox();
-        world.DynamicTree.Update(placed);
+        // Still inside the box the tree keeps for it (a step leaves it some room): nothing to
+        // re-insert, as the step itself would decide. Queries find it all the same.
+        var tree = world.DynamicTree;
+        int at = ((IDynamicTreeProxy)placed).NodePtr;
+        if (at < 0 || tree.Nodes[at].ForceUpdate || !tree.Nodes[at].ExpandedBox.Contains(placed.WorldBoundingBox))
+            tree.Update(placed);
         if (!s.builtTrigger) e.massDirty = true;
         if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
     }

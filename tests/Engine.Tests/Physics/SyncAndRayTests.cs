@@ -103,6 +103,34 @@ public class SyncAndRayTests : PhysicsFixture
         Assert.Same(parent.GetComponent<PhysicsBody>(), shape.attachedBody);
     }
 
+    [Fact]
+    public void A_limb_moved_within_the_room_its_tree_box_keeps_is_found_where_it_is_now()
+    {
+        var hip = Obj("Hip", Vector3.Zero);
+        var body = Body(hip, BodyKind.Dynamic, gravity: false);
+        var foot = Obj("Foot", new Vector3(0f, 0.2f, 0f), parent: hip);
+        var ball = Sphere(foot, 0.2f, trigger: true);
+        body.velocity = new Vector3(2f, 0f, 0f);
+        Frames(10); // moving, it is re-inserted by the steps with room around it
+        rt.TimeScale = 0f;
+        float x = hip.transform.position.X;
+        Assert.True(x > 0.1f);
+
+        // A hundredth to the back: found on its new outline at once.
+        foot.transform.localPosition = new Vector3(-0.01f, 0.2f, 0f);
+        Assert.Same(ball, Hit(new Vector3(x - 0.205f, 2f, 0f), Down));
+        Assert.Null(Hit(new Vector3(x + 0.195f, 2f, 0f), Down));
+        Assert.Equal(x + 0.19f, ball.bounds.max.X, 4);
+        // The tree kept its roomier box: that is the case under test.
+        var kept = World.world.DynamicTree.Nodes[((IDynamicTreeProxy)ball.jshape).NodePtr].ExpandedBox;
+        Assert.True(kept.Max.X > x + 0.25f && kept.Min.X < x - 0.25f, $"tree box {kept} around {x}");
+
+        // Out of that room: re-inserted, found there and no longer where it was.
+        foot.transform.localPosition = new Vector3(2f, 0.2f, 0f);
+        Assert.Same(ball, Hit(new Vector3(x + 2f, 2f, 0f), Down));
+        Assert.Null(Hit(new Vector3(x, 2f, 0f), Down));
+    }
+
     /// <summary>
     /// Random changes to a small hierarchy of boxes (moves, scales, re-parenting, activation,
     /// bodies added and destroyed, shapes added and destroyed), each followed by queries: every
