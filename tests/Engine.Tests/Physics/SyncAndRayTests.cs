@@ -84,6 +84,36 @@ public class SyncAndRayTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_fan_of_rays_from_one_origin_sees_what_changes_between_two_of_its_rays()
+    {
+        rt.TimeScale = 0f;
+        var near = Obj("Near", new Vector3(0f, 0f, 2f));
+        var nearShape = Box(near, Vector3.One);
+        var far = Obj("Far", new Vector3(0f, 0f, 30f));
+        var farShape = Box(far, Vector3.One);
+        Frames(1);
+        var eye = new Vector3(0f, 0f, 0f);
+        Shape Look(float x) => Phys.Raycast(eye, new Vector3(x, 0f, 1f), out var h, 5f, Phys.AllLayers) ? h.shape : null;
+        Assert.Same(nearShape, Look(0f));
+        Assert.Same(nearShape, Look(0.1f)); // the second ray from the same point takes the shortcut
+        Assert.Null(Look(1f));
+
+        // The far box brought into the fan's reach, the near one taken out, a new one added.
+        far.transform.position = new Vector3(2f, 0f, 2f);
+        Assert.Same(farShape, Look(1f));
+        near.SetActive(false);
+        Assert.Null(Look(0f));
+        var added = Box(Obj("Added", new Vector3(-2f, 0f, 2f)), Vector3.One);
+        Assert.Same(added, Look(-1f));
+        Assert.Same(farShape, Look(1f));
+        // A step in between (the tree rebuilt by Jitter) changes nothing seen.
+        rt.TimeScale = 1f;
+        Steps(1);
+        Assert.Same(added, Look(-1f));
+        Assert.Null(Look(0f));
+    }
+
+    [Fact]
     public void A_shape_added_under_a_parent_moved_just_before_follows_the_parent_later()
     {
         rt.TimeScale = 0f;
@@ -243,26 +273,33 @@ public class SyncAndRayTests : PhysicsFixture
         int hits = 0, ties = 0;
         for (int round = 0; round < 3; round++)
         {
-            if (round == 1)
-            {
-                // Moved by hand, no step: the tree is rebuilt in between.
-                cart.transform.position = new Vector3(-1.5f, 0.3f, -2.5f);
-                turned.transform.position = new Vector3(2.5f, 0.5f, -1.5f);
-            }
             if (round == 2) Frames(30);
+            var o = Vector3.Zero;
+            float max = 1f;
             for (int i = 0; i < 3000; i++)
             {
-                // Origins on a half-metre grid half of the time, so rays run along seams and faces.
-                var o = new Vector3(Rand(rnd, -4f, 4f), Rand(rnd, -0.5f, 3f), Rand(rnd, -4f, 6f));
-                if (rnd.Next(2) == 0) o = new Vector3(MathF.Round(o.X * 2f) / 2f, MathF.Round(o.Y * 2f) / 2f, MathF.Round(o.Z * 2f) / 2f);
+                // Rays come in fans of six from one origin and for one distance, as a sight cone
+                // casts them. Origins on a half-metre grid half of the time, so rays run along
+                // seams and faces.
+                if (i % 6 == 0)
+                {
+                    o = new Vector3(Rand(rnd, -4f, 4f), Rand(rnd, -0.5f, 3f), Rand(rnd, -4f, 6f));
+                    if (rnd.Next(2) == 0) o = new Vector3(MathF.Round(o.X * 2f) / 2f, MathF.Round(o.Y * 2f) / 2f, MathF.Round(o.Z * 2f) / 2f);
+                    max = rnd.Next(4) == 0 ? float.PositiveInfinity : Rand(rnd, 0.2f, 12f);
+                }
                 Vector3 d = rnd.Next(4) switch
                 {
                     0 => new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ }[rnd.Next(6)],
                     1 => new Vector3(Rand(rnd, -1f, 1f), 0f, Rand(rnd, -1f, 1f)),
                     _ => new Vector3(Rand(rnd, -1f, 1f), Rand(rnd, -1f, 1f), Rand(rnd, -1f, 1f)),
                 };
+                if (round == 1 && i % 500 == 3)
+                {
+                    // Moved by hand within a fan, no step: the tree changes between two of its rays.
+                    cart.transform.position = new Vector3(-1.5f + i * 0.0005f, 0.3f, -2.5f);
+                    turned.transform.position = new Vector3(2.5f, 0.5f, -1.5f - i * 0.0005f);
+                }
                 if (d.LengthSquared() < 1e-6f) continue;
-                float max = rnd.Next(4) == 0 ? float.PositiveInfinity : Rand(rnd, 0.2f, 12f);
                 int mask = masks[rnd.Next(masks.Length)];
                 var trig = triggerSettings[rnd.Next(3)];
 
