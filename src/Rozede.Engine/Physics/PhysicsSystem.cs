@@ -388,7 +388,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     void Attach(Shape s, BodyEntry e)
     {
-        treeVersion++;
         s.entry = e;
         s.onEntryObject = s.sceneObject == e.obj;
         e.shapes.Add(s);
@@ -413,7 +412,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         var e = s.entry;
         if (e is null) return;
-        treeVersion++;
         Forget(s);
         if (s.jshape is not null)
         {
@@ -441,7 +439,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     void AddEntry(BodyEntry e)
     {
-        treeVersion++;
         if (allCount == all.Length)
         {
             Array.Resize(ref all, allCount * 2);
@@ -461,7 +458,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     void RemoveEntry(BodyEntry e)
     {
-        treeVersion++;
         int i = e.index, last = allCount - 1;
         if (i >= 0 && i <= last && all[i] == e)
         {
@@ -548,7 +544,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     void Rebuild(Shape s)
     {
-        treeVersion++;
         var e = s.entry;
         bool wasTrigger = s.builtTrigger;
         e.jb.RemoveShape(s.jshape, MassInertiaUpdateMode.Preserve);
@@ -748,7 +743,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         if (moved.Count == 0 && fresh.Count == 0) return;
         if (IsDisposed) return;
-        treeVersion++;
         for (int i = fresh.Count - 1; i >= 0; i--)
         {
             if (i >= fresh.Count) continue;
@@ -791,7 +785,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal void SyncAll(float step)
     {
         if (IsDisposed) return;
-        treeVersion++;
         foreach (var e in bodies) ApplyBodyFields(e, step, false);
         var shapes = inWorld;
         for (int i = inWorldCount - 1; i >= 0; i--)
@@ -814,7 +807,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         SyncAll(fixedStep);
         BeforeStep(fixedStep);
         world.Step(fixedStep, multiThread: false);
-        treeVersion++;
         // Jitter's pair table only grows; every step walks all of it.
         if ((++steps & 63) == 0) PairTable.Trim(world.DynamicTree);
         AfterStep();
@@ -1086,9 +1078,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     int qMask;
     bool qTriggers;
-    readonly TreeRay.OriginCut originCut = new();
-    /// <summary>Bumped by everything that may change Jitter's tree (a query's shortcuts go stale with it).</summary>
-    internal int treeVersion;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPost;
 
@@ -1109,7 +1098,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!TreeRay.Cast(this, world.DynamicTree, J(origin), J(dir), max, originCut, out var proxy, out var normal, out var lambda))
+        if (!TreeRay.Cast(this, world.DynamicTree, J(origin), J(dir), max, out var proxy, out var normal, out var lambda))
             return false;
         var s = OwnerOf(proxy);
         if (s is null || lambda > maxDistance) return false;

@@ -37,7 +37,7 @@ internal static class TreeRay
     /// wants for the current query; a ray that starts inside a shape does not hit it.
     /// </summary>
     internal static bool Cast(PhysicsSystem sys, DynamicTree tree, in JVector origin, in JVector direction, float maxLambda,
-        OriginCut cut, out RigidBodyShape hitShape, out JVector hitNormal, out float hitLambda)
+        out RigidBodyShape hitShape, out JVector hitNormal, out float hitLambda)
     {
         hitShape = null;
         hitNormal = default;
@@ -45,9 +45,6 @@ internal static class TreeRay
         int root = tree.Root;
         if (root == -1) return false;
         var nodes = tree.Nodes;
-        bool cutting = cut is not null && cut.For(tree, origin, maxLambda, sys.treeVersion);
-        var reach = cutting ? cut.mark : null;
-        int inReach = cutting ? cut.generation : 0;
         var st = stack ??= new int[256];
         var se = stackEnter ??= new float[256];
         var ray = new Ray(origin, direction);
@@ -80,16 +77,15 @@ internal static class TreeRay
             int left = node.Left, right = node.Right;
             float le, re;
             bool l, r;
-            le = re = 0f;
             if (Wide)
             {
-                l = (!cutting || reach[left] == inReach) && ray.EnterWide(in nodes[left].ExpandedBox, out le) && !(le > hitLambda);
-                r = (!cutting || reach[right] == inReach) && ray.EnterWide(in nodes[right].ExpandedBox, out re) && !(re > hitLambda);
+                l = ray.EnterWide(in nodes[left].ExpandedBox, out le) && !(le > hitLambda);
+                r = ray.EnterWide(in nodes[right].ExpandedBox, out re) && !(re > hitLambda);
             }
             else
             {
-                l = (!cutting || reach[left] == inReach) && ray.Enter(in nodes[left].ExpandedBox, out le) && !(le > hitLambda);
-                r = (!cutting || reach[right] == inReach) && ray.Enter(in nodes[right].ExpandedBox, out re) && !(re > hitLambda);
+                l = ray.Enter(in nodes[left].ExpandedBox, out le) && !(le > hitLambda);
+                r = ray.Enter(in nodes[right].ExpandedBox, out re) && !(re > hitLambda);
             }
             if (top + 2 > st.Length)
             {
@@ -108,65 +104,6 @@ internal static class TreeRay
             else if (r) { st[top] = right; se[top++] = re; }
         }
         return found;
-    }
-
-    /// <summary>
-    /// The nodes whose boxes come within reach of one origin: when rays leave the same point for
-    /// the same distance one after another (a sight fan), the second builds this and the rest
-    /// skip the box tests of every node out of reach. A node out of reach (its box clear of the
-    /// cube around the origin, with a centimetre to spare) could only be entered past the
-    /// ray's end, so Jitter would turn it down too. Any change to the tree makes it stale.
-    /// </summary>
-    internal sealed class OriginCut
-    {
-        internal int[] mark = new int[256];
-        internal int generation;
-        JVector origin;
-        float reach = float.NaN;
-        int version;
-        DynamicTree tree;
-        bool built;
-        int[] work = new int[64];
-
-        internal bool For(DynamicTree t, in JVector o, float max, int treeVersion)
-        {
-            if (!(max < 1e6f)) return false;
-            if (o.X != origin.X || o.Y != origin.Y || o.Z != origin.Z || max != reach || treeVersion != version || t != tree)
-            {
-                origin = o;
-                reach = max;
-                version = treeVersion;
-                tree = t;
-                built = false;
-                return false;
-            }
-            if (!built) Build(max + 0.01f + max * 1e-4f);
-            return true;
-        }
-
-        void Build(float r)
-        {
-            built = true;
-            if (++generation == int.MaxValue) { Array.Clear(mark); generation = 1; }
-            var nodes = tree.Nodes;
-            if (mark.Length < nodes.Length) mark = new int[Math.Max(nodes.Length, mark.Length * 2)];
-            var lo = new JVector(origin.X - r, origin.Y - r, origin.Z - r);
-            var hi = new JVector(origin.X + r, origin.Y + r, origin.Z + r);
-            int top = 0;
-            work[top++] = tree.Root;
-            while (top > 0)
-            {
-                int i = work[--top];
-                ref readonly var n = ref nodes[i];
-                ref readonly var b = ref n.ExpandedBox;
-                if (b.Min.X > hi.X || b.Max.X < lo.X || b.Min.Y > hi.Y || b.Max.Y < lo.Y || b.Min.Z > hi.Z || b.Max.Z < lo.Z) continue;
-                mark[i] = generation;
-                if (n.Proxy is not null) continue;
-                if (top + 2 > work.Length) Array.Resize(ref work, work.Length * 2);
-                work[top++] = n.Left;
-                work[top++] = n.Right;
-            }
-        }
     }
 
     readonly struct Ray
