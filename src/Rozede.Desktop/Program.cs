@@ -111,6 +111,7 @@ public static class Program
             // take a good part of the start. raylib stays on this thread.
             UiFonts.Prepare(content);
             RenderTextures.Prepare(content);
+            DesktopInput.Prepare(content);
             var starting = Task.Run(() => Start(options, cmd, stderr));
             var size = cmd.Size ?? (1280, 720);
             window = GameWindow.Open(new WindowOptions
