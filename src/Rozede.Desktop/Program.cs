@@ -85,8 +85,7 @@ public static class Program
 
         // Clips parse on worker threads while the window opens and the start scene builds.
         Rozede.Engine.Animation.AnimationAssets.Preload(content);
-        // Models decode on workers too; the scenes' renderers then take them from the cache.
-        Rozede.Engine.Rendering.ModelAssets.ContentRoot = content;
+        // Models decode on workers too, from the folder the scenes' renderers load them from.
         Rozede.Engine.Rendering.ModelAssets.Preload();
 
         var options = new HostOptions
