@@ -18,6 +18,8 @@ sealed unsafe class RenderTextures : IDisposable
     public RenderTextures(string contentRoot)
     {
         folder = contentRoot == null ? null : Path.GetFullPath(Path.Combine(contentRoot, "textures"));
+        // A window opened without the executable's early start still decodes ahead of its first frame.
+        Prepare(contentRoot);
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // A white disc that fades to clear at its rim: blob shadows and particles tint it.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
