@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Rozede.Engine.Rendering;
@@ -74,17 +75,53 @@ public class RenderTextureCamera : Component
     protected internal override void WhenDisabled() => RenderWorld.Of(Runtime.Current).Remove(this);
 }
 
-/// <summary>A triangle mesh built at run time (a view fan, a baked pose).</summary>
+/// <summary>
+/// A triangle mesh built at run time (a view fan, a baked pose). Its maker may leave the contents
+/// to a fill that runs at the first read or write of any part (<see cref="FillOnRead"/>), so a
+/// mesh that nobody draws or reads costs nothing.
+/// </summary>
 public sealed class MeshData
 {
-    public Vector3[] vertices = Array.Empty<Vector3>();
-    public Vector3[] normals;
-    public Vector2[] uvs;
-    public Color[] colors;
-    public int[] triangles = Array.Empty<int>();
+    Vector3[] vertexArray = Array.Empty<Vector3>();
+    Vector3[] normalArray;
+    Vector2[] uvArray;
+    Color[] colorArray;
+    int[] triangleArray = Array.Empty<int>();
+    int changes;
+    Action fill;
+
+    public Vector3[] vertices { get { Fill(); return vertexArray; } set { Fill(); vertexArray = value; } }
+    public Vector3[] normals { get { Fill(); return normalArray; } set { Fill(); normalArray = value; } }
+    public Vector2[] uvs { get { Fill(); return uvArray; } set { Fill(); uvArray = value; } }
+    public Color[] colors { get { Fill(); return colorArray; } set { Fill(); colorArray = value; } }
+    public int[] triangles { get { Fill(); return triangleArray; } set { Fill(); triangleArray = value; } }
     /// <summary>Bumped on every change so backends re-upload.</summary>
-    public int version;
-    public void MarkChanged() => version++;
+    public int version { get { Fill(); return changes; } set { Fill(); changes = value; } }
+    public void MarkChanged() { Fill(); changes++; }
+
+    /// <summary>
+    /// Leaves the contents to <paramref name="fillAction"/>, run once before the next read or
+    /// write of the mesh (a later request replaces an earlier one that has not run).
+    /// </summary>
+    public void FillOnRead(Action fillAction) => fill = fillAction;
+
+    /// <summary>A fill is waiting for the next read.</summary>
+    public bool FillPending => fill != null;
+
+    // The check stays small enough to inline into every accessor; the call is rare.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Fill()
+    {
+        if (fill != null) RunFill();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void RunFill()
+    {
+        var f = fill;
+        fill = null;
+        f();
+    }
 }
 
 /// <summary>Draws a primitive or a run-time mesh with a material at its object's transform.</summary>

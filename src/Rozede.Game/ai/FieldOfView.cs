@@ -35,6 +35,19 @@ public class FieldOfView : Component
     // Reused every frame: the fan keeps its arrays while its ray count stays the same.
     readonly List<Vector3> viewPoints = new();
 
+    // The fan is only for the eye. While nothing draws (headless runs) its rays wait until the
+    // mesh is next read, and are then cast from the pose of the last frame that asked for it.
+    struct FanPose
+    {
+        public Vector3 origin;
+        public float yaw, angle, radius;
+        public int steps;
+        public LayerMask mask;
+        public Matrix4x4 toLocal;
+    }
+    FanPose pendingFan;
+    Action buildFan;
+
     public struct ViewCastinfo
     {
         public bool hit;
@@ -54,6 +67,12 @@ public class FieldOfView : Component
     /// <summary>True once "Scream" has played for the current detection.</summary>
     public bool Screamed => Scream;
     public MeshData ViewMesh => viewMesh;
+
+    /// <summary>True while the fan's rays are owed: nothing has drawn or read it since it was last asked for.</summary>
+    public bool FanPending => viewMesh != null && viewMesh.FillPending;
+
+    // A host that draws sets the runtime's render stage; headless runs and tests leave it empty.
+    static bool Drawn => Runtime.Current.Render != null;
 
     protected override void BeforeFirstFrame()
     {
@@ -122,14 +141,15 @@ public class FieldOfView : Component
         }
     }
 
-    public ViewCastinfo ViewCast(float globalAngle)
+    public ViewCastinfo ViewCast(float globalAngle) => Cast(transform.position, viewRadius, obstacleMask, globalAngle);
+
+    static ViewCastinfo Cast(Vector3 origin, float radius, LayerMask mask, float globalAngle)
     {
         float a = globalAngle * Vision.Deg2Rad;
         var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-        var origin = transform.position;
-        if (Physics.Raycast(origin, dir, out var hit, viewRadius, obstacleMask))
+        if (Physics.Raycast(origin, dir, out var hit, radius, mask))
             return new ViewCastinfo(true, hit.point, hit.distance, globalAngle);
-        return new ViewCastinfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
+        return new ViewCastinfo(false, origin + dir * radius, radius, globalAngle);
     }
 
     /// <summary>Rays in the fan for the current angle and resolution (a half rounds to even).</summary>
@@ -147,31 +167,53 @@ public class FieldOfView : Component
         holder.SetActive(true);
         if (viewMesh == null) MeshDeclare();
 
-        int stepCount = StepCount;
-        float stepAngle = viewAngle / stepCount;
-        float yaw = transform.eulerAngles.Y;
+        pendingFan = new FanPose
+        {
+            origin = transform.position,
+            yaw = transform.eulerAngles.Y,
+            angle = viewAngle,
+            radius = viewRadius,
+            steps = StepCount,
+            mask = obstacleMask,
+            toLocal = transform.worldToLocalMatrix,
+        };
+        viewMeshFilter.transform.localPosition = new Vector3(0f, fovGroundOffset, 0f);
+        // Drawn, the rays are cast now, against the world as her search saw it.
+        if (Drawn)
+        {
+            viewMesh.FillOnRead(null);
+            BuildFan();
+        }
+        else viewMesh.FillOnRead(buildFan ??= BuildFan);
+    }
+
+    void BuildFan()
+    {
+        var m = viewMesh;
+        var pose = pendingFan;
+        int stepCount = pose.steps;
+        float stepAngle = pose.angle / stepCount;
         viewPoints.Clear();
         // A zero step count still casts its one ray; one point makes no triangle.
         for (int i = 0; i <= stepCount; i++)
-            viewPoints.Add(ViewCast(yaw - viewAngle / 2f + (i == 0 ? 0f : stepAngle * i)).point);
+            viewPoints.Add(Cast(pose.origin, pose.radius, pose.mask, pose.yaw - pose.angle / 2f + (i == 0 ? 0f : stepAngle * i)).point);
 
         int vertexCount = viewPoints.Count + 1;
         int triangleCount = Math.Max(0, viewPoints.Count - 1);
-        var m = viewMesh;
-        if (m.vertices.Length != vertexCount) m.vertices = new Vector3[vertexCount];
-        if (m.triangles.Length != triangleCount * 3) m.triangles = new int[triangleCount * 3];
+        var vertices = m.vertices;
+        var triangles = m.triangles;
+        if (vertices.Length != vertexCount) m.vertices = vertices = new Vector3[vertexCount];
+        if (triangles.Length != triangleCount * 3) m.triangles = triangles = new int[triangleCount * 3];
         if (m.normals == null || m.normals.Length != vertexCount) m.normals = new Vector3[vertexCount];
 
-        var toLocal = transform.worldToLocalMatrix;
-        m.vertices[0] = Vector3.Zero;
-        for (int k = 0; k < viewPoints.Count; k++) m.vertices[k + 1] = Vector3.Transform(viewPoints[k], toLocal);
+        vertices[0] = Vector3.Zero;
+        for (int k = 0; k < viewPoints.Count; k++) vertices[k + 1] = Vector3.Transform(viewPoints[k], pose.toLocal);
         for (int k = 0; k < triangleCount; k++)
         {
-            m.triangles[k * 3] = 0;
-            m.triangles[k * 3 + 1] = k + 1;
-            m.triangles[k * 3 + 2] = k + 2;
+            triangles[k * 3] = 0;
+            triangles[k * 3 + 1] = k + 1;
+            triangles[k * 3 + 2] = k + 2;
         }
-        viewMeshFilter.transform.localPosition = new Vector3(0f, fovGroundOffset, 0f);
         RecalculateNormals(m);
         m.MarkChanged();
     }

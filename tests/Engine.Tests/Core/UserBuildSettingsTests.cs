@@ -36,14 +36,14 @@ public class UserBuildSettingsTests : CoreFixture
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_user_file_is_reported_once_and_ignored_as_a_whole(string what, Action<string> make, string reported)
+    public async Task A_bad_user_file_is_reported_once_and_ignored_as_a_whole(string what, Action<string> make, string reported)
     {
         _ = what;
         make(UserFile);
-        var t = Task.Run(() => BuildSettings.Get("ProductName", "none"));
-        Assert.True(t.Wait(TimeSpan.FromSeconds(20)), "reading the user's build settings did not come back");
+        // A read that never comes back (a link to an endless device) fails here instead of hanging the run.
+        var value = await Task.Run(() => BuildSettings.Get("ProductName", "none")).WaitAsync(TimeSpan.FromSeconds(20));
         // The shipped value: nothing of the bad file is used, not even the part before the fault.
-        Assert.Equal("Rozede", t.Result);
+        Assert.Equal("Rozede", value);
         var e = Assert.Single(Errors);
         Assert.Contains(UserFile, e.Text);
         Assert.Contains("ignored", e.Text);

@@ -205,6 +205,110 @@ public class FieldOfViewTests
     }
 }
 
+/// <summary>
+/// Headless, nothing draws the fan, so its rays wait until the mesh is read; the mesh read then
+/// must be the one a window would have drawn in the same frame.
+/// </summary>
+[Collection("Runtime")]
+public class FanWithoutAWindowTests
+{
+    // One run of the watcher in a room with two walls: after each step the fan as read.
+    static List<(Vector3[] v, int[] t, Vector3[] n)> Run(bool drawn, Action<Sight, int> step, int steps, bool readEachStep)
+    {
+        using var s = new Sight();
+        if (drawn) s.F.W.Rt.Render = () => { };
+        s.Wall(new Vector3(0f, 0f, 4f), new Vector3(3f, 0f, 0.2f), 3f);
+        s.Wall(new Vector3(-5f, 0f, 0f), new Vector3(0.2f, 0f, 6f), 3f);
+        var fans = new List<(Vector3[], int[], Vector3[])>();
+        for (int i = 0; i < steps; i++)
+        {
+            step(s, i);
+            if (!readEachStep && i < steps - 1) continue;
+            var m = s.Fov.ViewMesh;
+            fans.Add(((Vector3[])m.vertices.Clone(), (int[])m.triangles.Clone(), (Vector3[])m.normals.Clone()));
+        }
+        return fans;
+    }
+
+    public static TheoryData<string, bool> Walks => new()
+    {
+        { "turning", true }, { "walking", true }, { "moved after the frame", true }, { "alerted, then turning", true },
+        { "switched off, then walking", true },
+        // Read only at the end: what was owed from earlier frames must not show.
+        { "turning", false }, { "alerted, then turning", false }, { "switched off, then walking", false },
+    };
+
+    static void Walk(string walk, Sight s, int i)
+    {
+        switch (walk)
+        {
+            case "turning":
+                s.Watcher.transform.rotation = MathX.Euler(0f, i * -23f, 0f);
+                s.F.W.Frames(1);
+                break;
+            case "walking":
+                s.Watcher.transform.position = new Vector3(-0.7f * i, 0f, 0.4f * i);
+                s.F.W.Frames(2);
+                break;
+            case "moved after the frame":
+                // The fan belongs to the frame that asked for it, not to where she stands when it is read.
+                s.F.W.Frames(1);
+                s.Watcher.transform.position = new Vector3(-1.1f * i, 0f, 0f);
+                s.Watcher.transform.rotation = MathX.Euler(0f, -31f * i, 0f);
+                break;
+            case "switched off, then walking":
+                // A disabled component keeps the fan it drew last.
+                if (i == 2) s.Fov.enabled = false;
+                s.Watcher.transform.position = new Vector3(-0.9f * i, 0f, 0f);
+                s.Watcher.transform.rotation = MathX.Euler(0f, -29f * i, 0f);
+                s.F.W.Frames(1);
+                break;
+            case "alerted, then turning":
+                // Seen at step 2: the hidden cone keeps the last fan she drew while she turns on.
+                if (i == 2) s.PlaceChild(0f, 2f);
+                s.Watcher.transform.rotation = MathX.Euler(0f, i * 17f, 0f);
+                s.F.W.Frames(1);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void The_fan_read_headless_is_the_fan_a_window_draws(string walk, bool readEachStep)
+    {
+        var drawn = Run(true, (s, i) => Walk(walk, s, i), 6, readEachStep);
+        var headless = Run(false, (s, i) => Walk(walk, s, i), 6, readEachStep);
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            Assert.Equal(drawn[i].v, headless[i].v);
+            Assert.Equal(drawn[i].t, headless[i].t);
+            Assert.Equal(drawn[i].n, headless[i].n);
+        }
+        // The walls cut rays: not every ray runs the full radius.
+        Assert.Contains(drawn, f => f.v.Skip(1).Any(v => v.Length() < 9.9f));
+    }
+
+    [Fact]
+    public void Headless_frames_leave_the_rays_until_the_mesh_is_read_and_a_window_casts_them_every_frame()
+    {
+        using var s = new Sight();
+        s.F.W.Frames(1);
+        var m = s.Fov.ViewMesh;
+        int before = m.version;
+        s.Watcher.transform.rotation = MathX.Euler(0f, 40f, 0f);
+        s.F.W.Frames(5);
+        Assert.True(s.Fov.FanPending);
+        Assert.Equal(before + 1, m.version);   // five frames, one build when read
+        Assert.False(s.Fov.FanPending);
+        Assert.Equal(10f, m.vertices[1].Length(), 3);
+
+        s.F.W.Rt.Render = () => { };
+        s.F.W.Frames(3);
+        Assert.False(s.Fov.FanPending);
+        Assert.Equal(before + 4, m.version);
+    }
+}
+
 [Collection("Runtime")]
 public class ViewConeTintTests
 {
