@@ -50,6 +50,7 @@ public static class NavBench
         Console.WriteLine($"# bake cold {F(cold)} ms; warm over {bakes.Count} runs: min {F(bakes[0])} max {F(bakes[^1])}");
         Console.WriteLine($"bake_ms {F(bakes[bakes.Count / 2])}");
         Console.WriteLine($"polys {mesh.polygonCount}");
+        CacheCost(mesh, verts, idx, solids);
 
         var pairs = new List<(Vector3 a, Vector3 b)>();
         if (o.pairs != null) pairs.AddRange(ReadPairs(o.pairs));
@@ -235,6 +236,27 @@ public static class NavBench
         var list = new List<(Vector3, Vector3)>(n);
         for (int i = 0; i < n; i++) list.Add((Draw(), Draw()));
         return list;
+    }
+
+    // What the game pays instead of a bake when the mesh is cached: the key, and the mesh built from its compact form.
+    static void CacheCost(NavMeshData mesh, List<Vector3> verts, List<int> idx, List<int> solids)
+    {
+        var bytes = mesh.ToBytes();
+        var keyUs = new List<double>();
+        var readMs = new List<double>();
+        NavMeshData back = null;
+        var sw = Stopwatch.StartNew();
+        while (readMs.Count < 20 || (sw.Elapsed.TotalSeconds < 1 && readMs.Count < 500))
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            NavMeshCache.Key(NavMeshCache.GeometryHash(verts, idx, solids), mesh.settings);
+            long t1 = Stopwatch.GetTimestamp();
+            back = NavMeshData.FromBytes(bytes);
+            keyUs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
+            readMs.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+        }
+        keyUs.Sort(); readMs.Sort();
+        Console.WriteLine($"# cached instead: key {F(keyUs[keyUs.Count / 2])} µs, mesh from {bytes.Length} bytes {F(readMs[readMs.Count / 2])} ms (medians of {readMs.Count}); read back {(back.DifferenceFrom(mesh) == null ? "equal to the bake" : "DIFFERENT: " + back.DifferenceFrom(mesh))}");
     }
 
     /// <summary>The House scene's static geometry, the way the game bakes it.</summary>

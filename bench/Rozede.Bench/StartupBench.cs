@@ -105,16 +105,8 @@ public static class StartupBench
         var times = new List<double>();
         for (int i = 0; i < 23; i++)
         {
-            var o = new HostOptions { ContentRoot = root };
-            o.ExtraAssemblies.Add(typeof(Rozede.Game.GameManager).Assembly);
-            o.Presets.Add(new("Activity", 0));
-            using var host = new HeadlessHost(o);
-            var sw = Stopwatch.StartNew();
-            host.LoadScene("Controller");
-            host.Step();
-            sw.Stop();
-            if (Rozede.Engine.SceneManager.GetSceneByName("House") == null) throw new InvalidOperationException("the house did not load in frame 1");
-            if (i >= 3) times.Add(sw.Elapsed.TotalMilliseconds);
+            double ms = ContentLoadBench.Load(root);
+            if (i >= 3) times.Add(ms);
         }
         Report("Controller + House load, warm (in process)", times);
     }

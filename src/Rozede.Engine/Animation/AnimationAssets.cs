@@ -162,8 +162,9 @@ public static class AnimationAssets
             }
             var fi = new FileInfo(full);
             Files.Add(new Stamp(full, fi.LastWriteTimeUtc, fi.Length));
-            var ys = new YamlStream();
-            try { SafeYaml.Load(ys, File.ReadAllText(full)); }
+            YamlStream ys;
+            // Not kept as a tree: the built clip or controller is what the cache holds.
+            try { ys = ContentYaml.Load(full, keep: false); }
             catch (YamlException e)
             {
                 problems.Add($"{rel}:{Math.Max(1, (int)e.Start.Line)}: YAML syntax error: {e.InnerException?.Message ?? e.Message}");

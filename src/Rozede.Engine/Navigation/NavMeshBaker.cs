@@ -20,6 +20,8 @@ public static class NavMeshBaker
 {
     /// <summary>Straight pieces per quarter circle of a rounded corner.</summary>
     public const int CornerSegments = 3;
+    /// <summary>Bumped whenever a change here changes what a bake gives: cached meshes of older versions are then never used.</summary>
+    public const int OutputVersion = 1;
     /// <summary>Coordinates are snapped to this grid (0.1 mm) so neighbouring pieces share vertices exactly.</summary>
     const double Grid = 1e4;
     const float HeightEps = 1e-3f;

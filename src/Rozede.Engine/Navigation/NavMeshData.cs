@@ -13,7 +13,7 @@ public readonly record struct NavMeshBuildSettings(float agentRadius, float agen
 /// A baked navigation mesh: convex polygons on the XZ plane (counter-clockwise seen with X right and
 /// Z up), their neighbours across each edge, and the walkable surfaces that give the heights.
 /// </summary>
-public sealed class NavMeshData
+public sealed partial class NavMeshData
 {
     public NavMeshBuildSettings settings { get; }
 
@@ -305,6 +305,8 @@ internal sealed class SurfaceHeights
     int[] all;
 
     public void Add(Vector3 a, Vector3 b, Vector3 c) { tris.Add((a, b, c)); grid = null; }
+
+    internal IReadOnlyList<(Vector3 a, Vector3 b, Vector3 c)> Triangles => tris;
 
     // Topmost triangle over the point (a rug over the floor); else the nearest one's plane.
     public float Height(Vector2 q)

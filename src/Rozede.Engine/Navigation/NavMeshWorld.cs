@@ -6,10 +6,11 @@ using Rozede.Engine.Rendering;
 namespace Rozede.Engine.Navigation;
 
 /// <summary>
-/// The navigation of one runtime: the meshes baked from the loaded scenes' static geometry, one per
-/// agent type, and the agents. The source is checked once a frame when something asks for a mesh;
-/// a change (a scene added or removed, a static collider moved) drops the meshes, and the next
-/// query bakes again.
+/// The navigation of one runtime: the meshes of the loaded scenes' static geometry, one per agent
+/// type, and the agents. The source is checked once a frame when something asks for a mesh; when
+/// it may have changed, the triangles are gathered again and only different triangles drop the
+/// meshes. A mesh is taken from the shipped cache file or the process-wide cache when its key is
+/// there, and baked otherwise.
 /// </summary>
 public sealed class NavMeshWorld
 {
@@ -32,7 +33,12 @@ public sealed class NavMeshWorld
     long checkedFrame = long.MinValue;
     long signature;
     SourceGeometry geometry;
+    byte[] geometryHash;
     SourceGeometry fixedSource;
+    /// <summary>Where bakes are kept for the rest of the process (tests give a world its own).</summary>
+    internal NavMeshCache memory = NavMeshCache.Shared;
+    /// <summary>The shipped cache file; null: the content folder's, when the scenes come from one.</summary>
+    internal string cacheFile;
     internal readonly List<NavMeshAgent> agents = new();
     NavigationSystem system;
 
@@ -46,10 +52,16 @@ public sealed class NavMeshWorld
     }
 
     /// <summary>Drops the baked meshes; the next query bakes again.</summary>
-    public void Invalidate() { baked.Clear(); geometry = null; checkedFrame = long.MinValue; }
+    public void Invalidate() { baked.Clear(); geometry = null; geometryHash = null; checkedFrame = long.MinValue; }
 
     /// <summary>How many bakes ran (each agent type counts).</summary>
     public int bakeCount { get; private set; }
+
+    /// <summary>How many meshes were taken from a cache instead of baked.</summary>
+    public int cacheHitCount { get; private set; }
+
+    /// <summary>How many meshes were not found in the shipped cache file (baked, or taken from what this process baked).</summary>
+    public int unshippedCount { get; private set; }
 
     /// <summary>The meshes baked so far (for the debug view).</summary>
     public IEnumerable<NavMeshData> bakedMeshes => baked.Values.Select(v => v.data);
@@ -64,12 +76,46 @@ public sealed class NavMeshWorld
         if (!baked.TryGetValue(settings, out var entry))
         {
             geometry ??= fixedSource ?? Gather();
-            var data = NavMeshBaker.Bake(geometry.vertices, geometry.indices, settings, geometry.solids);
+            geometryHash ??= NavMeshCache.GeometryHash(geometry.vertices, geometry.indices, geometry.solids);
+            var key = NavMeshCache.Key(geometryHash, settings);
+            var data = FromCache(Shipped(), key, settings);
+            if (data == null)
+            {
+                unshippedCount++;
+                data = FromCache(memory, key, settings);
+            }
+            if (data != null) cacheHitCount++;
+            else
+            {
+                data = NavMeshBaker.Bake(geometry.vertices, geometry.indices, settings, geometry.solids);
+                bakeCount++;
+                memory.Put(key, data.ToBytes());
+            }
             entry = (data, new NavMeshQuery(data));
             baked[settings] = entry;
-            bakeCount++;
         }
         return entry;
+    }
+
+    static NavMeshData FromCache(NavMeshCache cache, string key, NavMeshBuildSettings settings)
+    {
+        if (cache == null || !cache.TryGet(key, out var bytes)) return null;
+        try
+        {
+            var data = NavMeshData.FromBytes(bytes);
+            if (data.settings == settings) return data;
+        }
+        catch (InvalidDataException e) { DebugLog.Warning($"Navigation cache entry not used: {e.Message}; the mesh is baked instead"); }
+        cache.Remove(key); // warned about once
+        return null;
+    }
+
+    NavMeshCache Shipped()
+    {
+        if (!NavMeshCache.UseShippedFile) return null;
+        var path = cacheFile;
+        if (path == null && SceneManager.Source is ContentSceneSource content) path = Path.Combine(content.ContentRoot, NavMeshCache.FileName);
+        return string.IsNullOrEmpty(path) ? null : NavMeshCache.OpenFile(path);
     }
 
     void Check()
@@ -77,7 +123,16 @@ public sealed class NavMeshWorld
         if (fixedSource != null || checkedFrame == rt.FrameCount) return;
         checkedFrame = rt.FrameCount;
         long sig = Signature();
-        if (sig != signature) { signature = sig; baked.Clear(); geometry = null; }
+        if (sig == signature) return;
+        signature = sig;
+        if (baked.Count == 0) { geometry = null; geometryHash = null; return; }
+        // The signature also moves when nothing the baker reads did (a transform set to where it
+        // was, a static renderer switched off and on): the triangles decide.
+        var g = Gather();
+        var h = NavMeshCache.GeometryHash(g.vertices, g.indices, g.solids);
+        if (geometryHash == null || !h.AsSpan().SequenceEqual(geometryHash)) baked.Clear();
+        geometry = g;
+        geometryHash = h;
     }
 
     internal void AddAgent(NavMeshAgent a)
@@ -114,30 +169,36 @@ public sealed class NavMeshWorld
     static bool IsSource(MeshRenderer r) => r.isActiveAndEnabled && r.isStatic && r.sceneObject.GetComponent<Shape>() is null;
 
     // Cheap enough for every frame: the physics world's flat shape list and the render world's
-    // static set, with transform versions (bumped by any change of the object or a parent).
-    long Signature()
+    // static set, with transform versions (bumped by any change of the object or a parent). A sum
+    // of the items' hashes, so a static shape that only moved to another slot of the lists (they
+    // are kept by swap-removal, so any object leaving moves another) reads the same.
+    internal long Signature()
     {
-        var h = new HashCode();
+        ulong sum = 0;
         var ps = PhysicsSystem.Of(rt, false);
         if (ps != null)
             foreach (var s in ps.ShapesInWorld)
             {
                 if (s.isTrigger || (s.attachedBody is { } b && b.kind != BodyKind.Static)) continue;
-                h.Add(s.id);
-                h.Add(s.transform.Version);
-                h.Add(s.Geometry);
-                h.Add(s.center);
+                sum += Mix(HashCode.Combine(s.id, s.transform.Version, s.Geometry, s.center));
             }
         var rw = RenderWorld.Of(rt);
-        h.Add(rw.StaticSetVersion);
+        sum += Mix(HashCode.Combine(rw.StaticSetVersion, -1));
         foreach (var r in rw.MeshRenderers)
         {
             if (!r.isStatic) continue;
-            h.Add(r.transform.Version);
-            h.Add(r.mesh);
-            h.Add(r.customMesh?.version ?? -1);
+            sum += Mix(HashCode.Combine(RuntimeHelpers.GetHashCode(r), r.transform.Version, r.mesh, r.customMesh?.version ?? -1));
         }
-        return (uint)h.ToHashCode() | 1L << 40;
+        return (long)(sum | 1UL << 63);
+    }
+
+    // Spreads a 32-bit hash over 64 bits, so sums of many stay apart.
+    static ulong Mix(int h)
+    {
+        ulong z = (uint)h + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     SourceGeometry Gather()

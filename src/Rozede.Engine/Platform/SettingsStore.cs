@@ -100,7 +100,7 @@ public sealed class SettingsStore
         try
         {
             var text = OutsideFile.ReadAllText(file, MaxFileBytes);
-            data = JsonSerializer.Deserialize(text, SettingsJson.Default.DictionaryStringInt32);
+            data = SettingsJson.Read(text);
             if (data == null) throw new JsonException("empty settings file");
             problem = null;
             return true;
@@ -159,7 +159,7 @@ public sealed class SettingsStore
     public bool Flush()
     {
         if (path == null) { dirty = false; return true; }
-        var json = JsonSerializer.Serialize(values, SettingsJson.Default.DictionaryStringInt32);
+        var json = SettingsJson.Write(values);
         try
         {
             AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(json), fileIsGood ? path + LastGoodSuffix : null);

@@ -25,6 +25,18 @@ public static class SafeYaml
     public static void Load(YamlStream stream, string text)
         => stream.Load(new CheckingParser(new Parser(new StringReader(text ?? ""))));
 
+    /// <summary>Loads events from another source (a content pack) under the same limits.</summary>
+    public static void Load(YamlStream stream, IParser events) => stream.Load(new CheckingParser(events));
+
+    /// <summary>The text's parser events, refused as <see cref="Load(YamlStream, string)"/> refuses.</summary>
+    public static List<ParsingEvent> Events(string text)
+    {
+        var parser = new CheckingParser(new Parser(new StringReader(text ?? "")));
+        var list = new List<ParsingEvent>();
+        while (parser.MoveNext()) list.Add(parser.Current);
+        return list;
+    }
+
     /// <summary>Throws <see cref="YamlLimitException"/> for an alias or nesting deeper than <see cref="MaxDepth"/>.</summary>
     public static void Check(string text)
     {

@@ -15,11 +15,6 @@ public sealed class SceneLoader
 {
     public string ContentRoot { get; }
 
-    readonly object cacheGate = new();
-    readonly Dictionary<string, CachedFile> templateCache = new(StringComparer.Ordinal);
-
-    sealed record CachedFile(DateTime WriteTime, long Length, YamlNode Root);
-
     public SceneLoader(string contentRoot)
     {
         ContentRoot = System.IO.Path.GetFullPath(contentRoot ?? throw new ArgumentNullException(nameof(contentRoot)));
@@ -40,7 +35,7 @@ public sealed class SceneLoader
         if (!File.Exists(full)) throw new SceneLoadException($"{rel}: no such scene file");
         var run = new LoadRun(this);
         var scene = new Scene(sceneName) { FilePath = full };
-        var root = run.ParseInto(rel, File.ReadAllText(full));
+        var root = run.ParseFile(rel, full);
         if (root != null) run.BuildSceneFile(rel, root, scene);
         run.ResolveAll();
         run.Problems.ThrowIfAny();
@@ -73,7 +68,7 @@ public sealed class SceneLoader
         if (!File.Exists(full)) throw new SceneLoadException($"{rel}: no build list in {ContentRoot}");
         var run = new LoadRun(this);
         var names = new List<string>();
-        var root = run.ParseInto(rel, File.ReadAllText(full));
+        var root = run.ParseFile(rel, full);
         if (root is YamlMappingNode map)
         {
             foreach (var kv in map.Children)
@@ -110,28 +105,19 @@ public sealed class SceneLoader
         return n.IndexOfAny(System.IO.Path.GetInvalidPathChars()) < 0;
     }
 
-    /// <summary>The parsed root of a template file, shared between loads while the file is unchanged.</summary>
+    /// <summary>The parsed root of a template file (shared between loads while the file is unchanged, see <see cref="ContentYaml"/>).</summary>
     internal bool TryTemplate(LoadRun run, string name, out YamlNode root, out string rel)
     {
         root = null;
         rel = $"templates/{name}.yaml";
         if (!IsSafeName(name)) return false;
+        // One load reads each template once, however many copies it builds.
+        if (run.templateRoots.TryGetValue(name, out root)) return true;
         var full = FullPath(rel);
-        var info = new FileInfo(full);
-        if (!info.Exists) return false;
-        lock (cacheGate)
-        {
-            if (templateCache.TryGetValue(full, out var c) && c.WriteTime == info.LastWriteTimeUtc && c.Length == info.Length)
-            {
-                root = c.Root;
-                return true;
-            }
-        }
-        var before = run.Problems.Count;
-        root = run.ParseInto(rel, File.ReadAllText(full));
-        // Only clean files are kept, so a broken template reports its problems every time.
-        if (run.Problems.Count == before)
-            lock (cacheGate) templateCache[full] = new CachedFile(info.LastWriteTimeUtc, info.Length, root);
+        if (!File.Exists(full)) return false;
+        int before = run.Problems.Count;
+        root = run.ParseFile(rel, full);
+        if (run.Problems.Count == before) run.templateRoots[name] = root;
         return true;
     }
 }
@@ -173,6 +159,7 @@ internal sealed class LoadRun
     public readonly LoadProblems Problems = new();
     readonly List<Pending> pending = new();
     readonly List<string> templateStack = new();
+    internal readonly Dictionary<string, YamlNode> templateRoots = new(StringComparer.Ordinal);
     Dictionary<List<SceneObject>, Dictionary<string, SceneObject>> childIndex;
 
     readonly struct Pending
@@ -191,11 +178,11 @@ internal sealed class LoadRun
 
     // ---- parsing ----
 
-    /// <summary>Parses one YAML document; syntax problems are added with their line. Null for an empty file.</summary>
-    public YamlNode ParseInto(string rel, string text)
+    /// <summary>A content file's one YAML document (see <see cref="ContentYaml"/>); syntax problems are added with their line. Null for an empty file.</summary>
+    public YamlNode ParseFile(string rel, string full)
     {
-        var ys = new YamlStream();
-        try { SafeYaml.Load(ys, text); }
+        YamlStream ys;
+        try { ys = ContentYaml.Load(full, keep: true); }
         catch (YamlLimitException e)
         {
             Problems.Add(rel, Math.Max(1, (int)e.Start.Line), null, e.Message);
@@ -208,11 +195,14 @@ internal sealed class LoadRun
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            // Some malformed input (an unclosed bracket) fails without a position: find the
-            // last line the parser got through.
-            Problems.Add(rel, LastParsedLine(text), null, "YAML syntax error: the file cannot be read past here (an unclosed bracket, brace or quote?)");
+            Problems.Add(rel, LastParsedLine(File.ReadAllText(full)), null, "YAML syntax error: the file cannot be read past here (an unclosed bracket, brace or quote?)");
             return null;
         }
+        return Document(rel, ys);
+    }
+
+    YamlNode Document(string rel, YamlStream ys)
+    {
         if (ys.Documents.Count == 0) return null;
         if (ys.Documents.Count > 1) Problems.Add(rel, Line(ys.Documents[1].RootNode), null, "a file holds one YAML document");
         var root = ys.Documents[0].RootNode;

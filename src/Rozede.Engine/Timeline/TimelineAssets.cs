@@ -22,6 +22,11 @@ public static class TimelineAssets
         set { lock (gate) root = value == null ? null : System.IO.Path.GetFullPath(value); }
     }
 
+    public static void ClearCache()
+    {
+        lock (gate) cache.Clear();
+    }
+
     /// <summary>A timeline by content path, e.g. "timelines/teddy.yaml". Throws <see cref="TimelineAssetException"/>.</summary>
     public static TimelineAsset Load(string path, string contentRoot = null)
     {
@@ -35,17 +40,24 @@ public static class TimelineAssets
         lock (gate)
         {
             if (cache.TryGetValue(full, out var c) && c.stamp == fi.LastWriteTimeUtc && c.length == fi.Length) return c.asset;
-            var asset = Parse(File.ReadAllText(full), rel);
+            var asset = Build(rel, p => p.File(() => ContentYaml.Load(full, keep: false)));
             cache[full] = (asset, fi.LastWriteTimeUtc, fi.Length);
             return asset;
         }
     }
 
     /// <summary>Parses timeline text; <paramref name="file"/> names it in problems.</summary>
-    public static TimelineAsset Parse(string text, string file)
+    public static TimelineAsset Parse(string text, string file) => Build(file, p => p.File(() =>
+    {
+        var ys = new YamlStream();
+        SafeYaml.Load(ys, text);
+        return ys;
+    }));
+
+    static TimelineAsset Build(string file, Func<Parser, TimelineAsset> read)
     {
         var p = new Parser(file);
-        var asset = p.File(text);
+        var asset = read(p);
         if (p.Problems.Count > 0) throw new TimelineAssetException(p.Problems);
         asset.Path = file;
         return asset;
@@ -85,11 +97,11 @@ public static class TimelineAssets
         void Problem(YamlNode n, string message) => Problems.Add($"{file}:{Line(n)}: {message}");
         static int Line(YamlNode n) => n == null ? 1 : Math.Max(1, (int)n.Start.Line);
 
-        public TimelineAsset File(string text)
+        public TimelineAsset File(Func<YamlStream> load)
         {
             var asset = new TimelineAsset();
-            var ys = new YamlStream();
-            try { SafeYaml.Load(ys, text); }
+            YamlStream ys;
+            try { ys = load(); }
             catch (YamlException e)
             {
                 Problems.Add($"{file}:{Math.Max(1, (int)e.Start.Line)}: YAML syntax error: {e.InnerException?.Message ?? e.Message}");

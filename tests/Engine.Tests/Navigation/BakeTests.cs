@@ -137,6 +137,7 @@ public class BakeTests : NavFixture
     {
         Floor(10, 10);
         var world = NavMeshWorld.Current;
+        world.memory = new NavMeshCache();
         Status(P(-3, 0), P(3, 0), Child, out var path);
         Assert.Equal(6f, path.length, 3);
         Assert.Equal(1, world.bakeCount);
@@ -156,11 +157,12 @@ public class BakeTests : NavFixture
         Status(P(-3, 0), P(3, 0), Child, out path);
         Assert.Equal(6f, path.length, 3);
 
+        // Back to the first geometry: its mesh comes from the cache.
         EngineObject.Destroy(wall);
         Steps(1);
         Status(P(-3, 0), P(3, 0), Child, out path);
         Assert.Equal(6f, path.length, 3);
-        Assert.Equal(4, world.bakeCount);
+        Assert.Equal((3, 1), (world.bakeCount, world.cacheHitCount));
     }
 
     [Fact]

@@ -453,4 +453,34 @@ public class SceneLoaderTests : SceneFixture
         File.SetLastWriteTimeUtc(Path.Combine(root, "templates", "T.yaml"), DateTime.UtcNow.AddSeconds(5));
         Assert.Equal(22, loader.BuildTemplate("T").GetComponent<FxAll>().i);
     }
+
+    [Fact]
+    public void Kept_trees_serve_every_loader_and_edits_reach_them_all()
+    {
+        TemplateFile("Lamp", "name: Lamp\ncomponents:\n  - type: FxAll\n    i: 1\n");
+        SceneFile("Room", "objects:\n  - template: Lamp\n  - name: Shelf\n    components:\n      - type: FxAll\n        s: oak\n");
+        var first = Loader.StageScene("Room");
+        var second = Loader.StageScene("Room");
+        // New objects every time, though the text is read once.
+        Assert.NotSame(first.RootObjects[1].GetComponent<FxAll>(), second.RootObjects[1].GetComponent<FxAll>());
+        first.RootObjects[1].GetComponent<FxAll>().s = "changed after staging";
+        Assert.Equal("oak", Loader.StageScene("Room").RootObjects[1].GetComponent<FxAll>().s);
+
+        var later = DateTime.UtcNow.AddSeconds(5);
+        TemplateFile("Lamp", "name: Lamp\ncomponents:\n  - type: FxAll\n    i: 2\n");
+        SceneFile("Room", "objects:\n  - template: Lamp\n  - name: Shelf\n    components:\n      - type: FxAll\n        s: elm\n");
+        File.SetLastWriteTimeUtc(Path.Combine(root, "templates", "Lamp.yaml"), later);
+        File.SetLastWriteTimeUtc(Path.Combine(root, "scenes", "Room.yaml"), later);
+        var edited = Loader.StageScene("Room");
+        Assert.Equal(2, edited.RootObjects[0].GetComponent<FxAll>().i);
+        Assert.Equal("elm", edited.RootObjects[1].GetComponent<FxAll>().s);
+
+        // A mistake is reported on every load, not only the first.
+        SceneFile("Room", "objects:\n  - name: Shelf\n    components:\n      - type: FxAll\n        i: many\n");
+        File.SetLastWriteTimeUtc(Path.Combine(root, "scenes", "Room.yaml"), later.AddSeconds(5));
+        var a = Assert.Throws<SceneLoadException>(() => Loader.StageScene("Room"));
+        var b = Assert.Throws<SceneLoadException>(() => Loader.StageScene("Room"));
+        Assert.Equal(a.Problems, b.Problems);
+        Assert.Contains("scenes/Room.yaml:5:", a.Problems[0]);
+    }
 }

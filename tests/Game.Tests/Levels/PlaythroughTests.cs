@@ -59,6 +59,9 @@ public class PlaythroughTests : IDisposable
 
         var level = Activity.currentActivity;
         Assert.NotNull(level);
+        var nav = Rozede.Engine.Navigation.NavMeshWorld.Of(host.Runtime);
+        Assert.True(nav.bakeCount == 0 && nav.unshippedCount == 0,
+            $"{file}: {nav.unshippedCount} navigation mesh(es) not in the shipped cache ({nav.bakeCount} baked): run `{Rozede.Engine.Navigation.NavMeshCache.RegenerateCommand}` from the repository and commit content/{Rozede.Engine.Navigation.NavMeshCache.FileName}");
         var complete = host.Runtime.FindPathAnyState("HUD/MissionCompletePanel").activeSelf;
         var failed = host.Runtime.FindPathAnyState("HUD/MissionFailedPanel").activeSelf;
         var errors = host.Log.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
