@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for renderers.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Set while physics keeps a body or shape on this transform: a change queues it there, so queries need not look at every transform.</summary>
+    internal Physics.TransformWatch physicsWatch;
+
     internal Transform() { }
 
     public Transform parent
@@ -173,6 +176,8 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         Version++;
+        var w = physicsWatch;
+        if (w is not null && !w.queued) w.Queue();
         if (dirty) { foreach (var c in children) if (!c.dirty) c.MarkDirty(); return; }
         dirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -42,6 +42,35 @@ internal sealed class BodyEntry
 }
 
 /// <summary>
+/// The bodies and shapes physics keeps on one transform. A change of the transform (or of one
+/// above it) queues this in its system, so the sync before a query looks only at what moved.
+/// </summary>
+internal sealed class TransformWatch
+{
+    internal readonly PhysicsSystem system;
+    internal readonly Transform transform;
+    internal bool queued;
+    /// <summary>Entries placed from this transform (one; two for a moment while a holder hands over to a new body).</summary>
+    internal readonly List<BodyEntry> entries = new(1);
+    /// <summary>Shapes on this transform that belong to a body on another object.</summary>
+    internal readonly List<Shape> compound = new(1);
+
+    internal TransformWatch(PhysicsSystem system, Transform transform)
+    {
+        this.system = system;
+        this.transform = transform;
+    }
+
+    internal bool Empty => entries.Count == 0 && compound.Count == 0;
+
+    internal void Queue()
+    {
+        queued = true;
+        system.moved.Add(this);
+    }
+}
+
+/// <summary>
 /// The physics world of one runtime, over Jitter2 stepped on the calling thread. It adds itself
 /// to <see cref="Runtime.Systems"/> when the first body or shape is enabled. Each fixed step:
 /// push moved transforms and changed fields into Jitter, step, write dynamic poses back,
@@ -55,8 +84,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal readonly World world;
     internal float stepLength;
 
-    // Every entry, with its transform and the transform version last seen, side by side so the
-    // scan before each query touches little memory.
+    // Every entry, with its transform and the transform version last seen.
     BodyEntry[] all = new BodyEntry[64];
     Transform[] allTransforms = new Transform[64];
     int[] allVersions = new int[64];
@@ -66,6 +94,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     readonly Dictionary<SceneObject, BodyEntry> holders = new();
     /// <summary>Shapes on another object than their body's: their own transforms are watched.</summary>
     readonly List<Shape> compound = new();
+    /// <summary>Orders <see cref="compound"/>: it only appends and removes in place, so this grows along it.</summary>
+    int compoundOrder;
+    /// <summary>Watched transforms changed since the last sync.</summary>
+    internal readonly List<TransformWatch> moved = new();
+    readonly List<BodyEntry> movedEntries = new();
+    readonly List<Shape> movedCompound = new();
     readonly List<Shape> triggers = new();
     /// <summary>Shapes of <see cref="PhysicsBody"/> entries; a trigger contact needs one of these.</summary>
     readonly List<Shape> bodyShapes = new();
@@ -104,8 +138,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         world.DynamicTree.Filter = static (a, b) =>
             World.DefaultDynamicTreeFilter(a, b) && !(OwnerOf(a)?.builtTrigger ?? false) && !(OwnerOf(b)?.builtTrigger ?? false);
         PairTable.Trim(world.DynamicTree);
-        rayPre = RayPre;
-        rayPost = RayPost;
         sweepPre = SweepPre;
         sweepPost = SweepPost;
     }
@@ -134,9 +166,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
                 e.body.HoldVelocities(N(e.jb.Velocity), N(e.jb.AngularVelocity));
                 e.body.entry = null;
             }
+            e.transform.physicsWatch = null;
             all[i] = null;
             allTransforms[i] = null;
         }
+        foreach (var sh in compound) sh.transform.physicsWatch = null;
+        moved.Clear();
         allCount = 0;
         bodies.Clear();
         holders.Clear();
@@ -357,7 +392,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         s.onEntryObject = s.sceneObject == e.obj;
         e.shapes.Add(s);
         Build(s);
-        if (!s.onEntryObject) compound.Add(s);
+        if (!s.onEntryObject)
+        {
+            compound.Add(s);
+            s.compoundOrder = ++compoundOrder;
+            WatchOf(s.transform).compound.Add(s);
+        }
         if (s.builtTrigger) triggers.Add(s);
         if (e.body is not null) bodyShapes.Add(s);
         fresh.Add(s);
@@ -379,7 +419,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             s.jshape = null;
         }
         e.shapes.Remove(s);
-        if (!s.onEntryObject) compound.Remove(s);
+        if (!s.onEntryObject)
+        {
+            compound.Remove(s);
+            Unwatch(s.transform, null, s);
+        }
         if (s.builtTrigger) triggers.Remove(s);
         if (e.body is not null) bodyShapes.Remove(s);
         fresh.Remove(s);
@@ -406,6 +450,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         allTransforms[allCount] = e.transform;
         allVersions[allCount] = e.transform.Version - 1; // placed right after
         allCount++;
+        var w = WatchOf(e.transform);
+        w.entries.Add(e);
+        if (!w.queued) w.Queue();
         if (e.body is not null) bodies.Add(e);
     }
 
@@ -423,9 +470,27 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             allCount--;
         }
         e.index = -1;
+        Unwatch(e.transform, e, null);
         if (e.body is not null) bodies.Remove(e);
         else holders.Remove(e.obj);
         world.Remove(e.jb);
+    }
+
+    TransformWatch WatchOf(Transform t)
+    {
+        var w = t.physicsWatch;
+        if (w is null || w.system != this) t.physicsWatch = w = new TransformWatch(this, t);
+        return w;
+    }
+
+    static void Unwatch(Transform t, BodyEntry e, Shape s)
+    {
+        var w = t.physicsWatch;
+        if (w is null) return;
+        if (e is not null) w.entries.Remove(e);
+        if (s is not null) w.compound.Remove(s);
+        // A queued one stays in the list until the next sync, which finds nothing on it.
+        if (w.Empty) t.physicsWatch = null;
     }
 
     void Forget(Shape s)
@@ -660,7 +725,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         placed.Translation = J(s.placedOffset);
         placed.Transformation = JMatrix.CreateFromQuaternion(J(s.placedTurn));
         placed.UpdateWorldBoundingBox();
-        world.DynamicTree.Update(placed);
+        // Still inside the box the tree keeps for it (a step leaves it some room): nothing to
+        // re-insert, as the step itself would decide. Queries find it all the same.
+        var tree = world.DynamicTree;
+        int at = ((IDynamicTreeProxy)placed).NodePtr;
+        if (at < 0 || tree.Nodes[at].ForceUpdate || !tree.Nodes[at].ExpandedBox.Contains(placed.WorldBoundingBox))
+            tree.Update(placed);
         if (!s.builtTrigger) e.massDirty = true;
         if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
     }
@@ -671,6 +741,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Pushes every transform moved since the last look into Jitter.</summary>
     internal void EnsureSynced()
     {
+        if (moved.Count == 0 && fresh.Count == 0) return;
         if (IsDisposed) return;
         for (int i = fresh.Count - 1; i >= 0; i--)
         {
@@ -678,20 +749,36 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             var s = fresh[i];
             if (s.FieldsChanged()) Rebuild(s);
         }
+        if (moved.Count == 0) return;
+
+        // Only the queued transforms, but in the order a walk over all of them would take:
+        // entries from the last index down, then compound shapes from the newest down. The order
+        // decides how Jitter's tree is rebuilt, and so which of two equally near shapes a ray meets.
+        var ents = movedEntries;
+        var comps = movedCompound;
         var ts = allTransforms;
         var vs = allVersions;
-        // Backwards: a moved holder that is emptied leaves by swapping in an entry already seen.
-        for (int i = allCount - 1; i >= 0; i--)
+        foreach (var w in moved)
         {
-            if (i < allCount && ts[i].Version != vs[i]) TransformMoved(all[i]);
+            w.queued = false;
+            foreach (var e in w.entries)
+                if (e.index >= 0 && ts[e.index].Version != vs[e.index]) ents.Add(e);
+            foreach (var s in w.compound)
+                if (s.transform.Version != s.seenVersion) comps.Add(s);
         }
-        var comp = compound;
-        for (int i = comp.Count - 1; i >= 0; i--)
+        moved.Clear();
+        if (ents.Count > 1) ents.Sort(static (a, b) => b.index.CompareTo(a.index));
+        foreach (var e in ents)
         {
-            if (i >= comp.Count) continue;
-            var s = comp[i];
-            if (s.transform.Version != s.seenVersion) CompoundMoved(s);
+            // A moved holder that is emptied leaves by swapping in an entry already seen.
+            int i = e.index;
+            if (i >= 0 && i < allCount && all[i] == e && ts[i].Version != vs[i]) TransformMoved(e);
         }
+        ents.Clear();
+        if (comps.Count > 1) comps.Sort(static (a, b) => b.compoundOrder.CompareTo(a.compoundOrder));
+        foreach (var s in comps)
+            if (s.entry is not null && !s.onEntryObject && s.transform.Version != s.seenVersion) CompoundMoved(s);
+        comps.Clear();
     }
 
     /// <summary>Like <see cref="EnsureSynced"/>, and also picks up changed body and shape fields.</summary>
@@ -991,16 +1078,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     int qMask;
     bool qTriggers;
-    readonly DynamicTree.RayCastFilterPre rayPre;
-    readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPost;
 
-    bool Wanted(Shape s) => s is not null && s.entry is not null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
+    internal bool Wanted(Shape s) => s is not null && s.entry is not null && (qMask & (1 << s.sceneObject.layer)) != 0 && (qTriggers || !s.isTrigger);
 
-    bool RayPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
-    // A ray that starts inside a shape does not hit it.
-    static bool RayPost(DynamicTree.RayCastResult r) => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
     bool SweepPre(IDynamicTreeProxy p) => Wanted(OwnerOf(p));
     static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
@@ -1016,7 +1098,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!world.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda))
+        if (!TreeRay.Cast(this, world.DynamicTree, J(origin), J(dir), max, out var proxy, out var normal, out var lambda))
             return false;
         var s = OwnerOf(proxy);
         if (s is null || lambda > maxDistance) return false;

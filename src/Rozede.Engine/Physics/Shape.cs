@@ -45,6 +45,8 @@ public abstract class Shape : Component
     internal RigidBodyShape jshape;
     internal bool onEntryObject;
     internal int seenVersion;
+    /// <summary>Place among its system's compound shapes (see <see cref="PhysicsSystem"/>).</summary>
+    internal int compoundOrder;
     internal int pairCount;
 
     // What the current Jitter shape was built from.
