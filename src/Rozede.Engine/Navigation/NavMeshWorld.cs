@@ -180,22 +180,33 @@ public sealed class NavMeshWorld
             foreach (var s in ps.ShapesInWorld)
             {
                 if (s.isTrigger || (s.attachedBody is { } b && b.kind != BodyKind.Static)) continue;
-                sum += Mix(HashCode.Combine(s.id, s.transform.Version, s.Geometry, s.center));
+                sum += Item(s.id, s.transform.Version, Fold(s.Geometry), Fold(s.center));
             }
         var rw = RenderWorld.Of(rt);
-        sum += Mix(HashCode.Combine(rw.StaticSetVersion, -1));
+        sum += Item(rw.StaticSetVersion, -1, 0, 0);
         foreach (var r in rw.MeshRenderers)
         {
             if (!r.isStatic) continue;
-            sum += Mix(HashCode.Combine(RuntimeHelpers.GetHashCode(r), r.transform.Version, r.mesh, r.customMesh?.version ?? -1));
+            sum += Item(RuntimeHelpers.GetHashCode(r), r.transform.Version, (int)r.mesh, r.customMesh?.version ?? -1);
         }
         return (long)(sum | 1UL << 63);
     }
 
-    // Spreads a 32-bit hash over 64 bits, so sums of many stay apart.
-    static ulong Mix(int h)
+    // One item's share of the sum: plain integer mixing, because this runs over every static
+    // shape and renderer each frame (a general-purpose hash of vectors cost a tenth of a frame).
+    static ulong Item(int a, int b, int c, int d)
+        => Mix(((ulong)(uint)a << 32 | (uint)b) ^ Mix(((ulong)(uint)c << 32 | (uint)d) + 0x632BE59BD9B4E019UL));
+
+    static int Fold(Vector4 v) => Fold(new Vector3(v.X, v.Y, v.Z)) ^ (int)BitOperations.RotateLeft((uint)BitConverter.SingleToInt32Bits(v.W), 21);
+
+    static int Fold(Vector3 v) => BitConverter.SingleToInt32Bits(v.X)
+        ^ (int)BitOperations.RotateLeft((uint)BitConverter.SingleToInt32Bits(v.Y), 7)
+        ^ (int)BitOperations.RotateLeft((uint)BitConverter.SingleToInt32Bits(v.Z), 14);
+
+    // Spreads 64 bits, so sums of many items stay apart.
+    static ulong Mix(ulong z)
     {
-        ulong z = (uint)h + 0x9E3779B97F4A7C15UL;
+        z += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
