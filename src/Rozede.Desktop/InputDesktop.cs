@@ -56,12 +56,40 @@ public static class DesktopInput
         return clicked;
     }
 
+    static Task<InputMap> preparing;
+    static string preparingPath;
+
+    /// <summary>
+    /// Reads the content folder's map on a worker while the window opens, so the first poll does
+    /// not parse it; what it finds wrong is still reported by that poll.
+    /// </summary>
+    public static void Prepare(string contentRoot)
+    {
+        var path = Path.GetFullPath(Path.Combine(contentRoot, InputMap.FileName));
+        if (preparing != null && preparingPath == path) return;
+        preparingPath = path;
+        preparing = Task.Run(() =>
+        {
+            RaylibInputDevices.IsKey("");   // the tables of raylib's key and pad names
+            return InputMap.Load(path);
+        });
+    }
+
+    // The map read ahead for this file (it throws what the load threw), taken once; else a load now.
+    static InputMap ReadMap(string path)
+    {
+        var t = preparing;
+        if (t == null || preparingPath != Path.GetFullPath(path)) return InputMap.Load(path);
+        preparing = null;
+        return t.GetAwaiter().GetResult();
+    }
+
     /// <summary>Loads content/input.yaml; a missing or bad map is logged and the built-in bindings are used.</summary>
     public static InputMap LoadMap(string contentRoot)
     {
         var path = Path.Combine(contentRoot, InputMap.FileName);
         InputMap map;
-        try { map = InputMap.Load(path); }
+        try { map = ReadMap(path); }
         catch (InputMapException ex)
         {
             DebugLog.Error($"Input map not used, built-in bindings instead:\n{ex.Message}");

@@ -85,6 +85,8 @@ public static class Program
 
         // Clips parse on worker threads while the window opens and the start scene builds.
         Rozede.Engine.Animation.AnimationAssets.Preload(content);
+        // Models decode on workers too, from the folder the scenes' renderers load them from.
+        Rozede.Engine.Rendering.ModelAssets.Preload();
 
         var options = new HostOptions
         {
@@ -107,6 +109,8 @@ public static class Program
             // The window and GL context come up while the scenes load on a worker thread: both
             // take a good part of the start. raylib stays on this thread.
             UiFonts.Prepare(content);
+            RenderTextures.Prepare(content);
+            DesktopInput.Prepare(content);
             var starting = Task.Run(() => Start(options, cmd, stderr));
             var size = cmd.Size ?? (1280, 720);
             window = GameWindow.Open(new WindowOptions

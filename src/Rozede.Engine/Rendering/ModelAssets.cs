@@ -42,13 +42,72 @@ public static class ModelAssets
     public static string ContentRoot
     {
         get { lock (gate) return root ??= ContentPaths.FindContentRoot(); }
-        set { lock (gate) { root = value == null ? null : Path.GetFullPath(value); cache.Clear(); } }
+        set
+        {
+            var full = value == null ? null : Path.GetFullPath(value);
+            lock (gate)
+            {
+                if (full != null && full == root) return;
+                root = full;
+                cache.Clear();
+                generation++;
+                preload = null;
+            }
+        }
+    }
+
+    // Bumped when the root changes, so a preload of the old folder adds nothing to the new cache.
+    static int generation;
+    static Task preload;
+
+    /// <summary>
+    /// Decodes every model under the content folder's models/ on worker threads into the cache,
+    /// so the scenes that use them find them ready. A file with a problem is left out: the load
+    /// that needs it reads it again and reports the problem.
+    /// </summary>
+    public static Task Preload()
+    {
+        string dir;
+        int gen;
+        lock (gate)
+        {
+            if (preload != null) return preload;
+            dir = Path.GetFullPath(Path.Combine(ContentRoot, Folder));
+            gen = generation;
+            if (!Directory.Exists(dir)) return Task.CompletedTask;
+            var files = Directory.GetFiles(dir, "*" + Extension, SearchOption.AllDirectories);
+            return preload = Task.Run(() => Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 4 }, full =>
+            {
+                var rel = Path.GetRelativePath(dir, full).Replace('\\', '/');
+                var name = rel[..^Extension.Length];
+                ModelAsset m;
+                try
+                {
+                    using var f = File.OpenRead(full);
+                    m = Read(f, name);
+                }
+                catch (Exception e) when (e is ModelFormatException || e is IOException || e is UnauthorizedAccessException) { return; }
+                lock (gate)
+                    if (generation == gen) cache.TryAdd(name, m);
+            }));
+        }
+    }
+
+    // A load waits for a running preload, so it takes its model instead of reading the file again.
+    static void WaitForPreload()
+    {
+        Task t;
+        lock (gate) t = preload;
+        if (t == null || t.IsCompleted) return;
+        try { t.Wait(); }
+        catch (AggregateException) { }
     }
 
     /// <summary>The model called <paramref name="name"/> (cached). Throws <see cref="ModelFormatException"/>.</summary>
     public static ModelAsset Load(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ModelFormatException("no model name given");
+        WaitForPreload();
         lock (gate)
         {
             if (cache.TryGetValue(name, out var m)) return m;
@@ -65,7 +124,7 @@ public static class ModelAssets
         }
     }
 
-    public static void ClearCache() { lock (gate) cache.Clear(); }
+    public static void ClearCache() { lock (gate) { cache.Clear(); preload = null; } }
 
     /// <summary>Reads one model from a stream in the RZM1 format.</summary>
     public static ModelAsset Read(Stream s, string name)

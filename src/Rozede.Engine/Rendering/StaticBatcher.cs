@@ -32,6 +32,9 @@ public static class StaticBatcher
     /// <summary>Raylib meshes index with 16 bits, so one batch holds at most this many vertices.</summary>
     public const int MaxVertices = 65535;
 
+    /// <summary>Builds of at least this many vertices in all fill their batches on several threads.</summary>
+    const int ParallelVertices = 16384;
+
     /// <summary>Side of the square floor cells (X and Z) that batches are cut into, in metres.</summary>
     public const float CellSize = 4f;
 
@@ -113,44 +116,74 @@ public static class StaticBatcher
     {
         var groups = new Dictionary<(BatchKey, long, int), List<MeshRenderer>>();
         var order = new List<(BatchKey key, long cell, int zone)>();
+        var bounds = new Dictionary<MeshData, (Vector3, Vector3)>(ReferenceEqualityComparer.Instance);
         foreach (var r in renderers)
         {
             if (!Batchable(r)) continue;
+            // Furniture repeats: each model's bounds are scanned once a build.
+            var mesh = MeshOf(r);
+            if (!bounds.TryGetValue(mesh, out var b)) bounds[mesh] = b = PrimitiveMeshes.Bounds(mesh);
             int zone = -1;
             if (zones != null && zones.Count > 0)
             {
-                var (lo, hi) = WorldBounds(r);
+                var (lo, hi) = WorldBounds(r, b);
                 zone = RenderZones.ZoneOf(zones, lo, hi);
             }
             // A room-sized zone is culled whole and seen whole from inside: no floor cells there.
             // A big one (a garden round the house) keeps them, so the view culls its far side.
             bool whole = zone >= 0 && MathF.Max(zones[zone].size.X, zones[zone].size.Z) <= RoomZoneSize;
-            var group = (BatchKey.Of(r.material), whole ? 0L : CellOf(r), zone);
+            var group = (BatchKey.Of(r.material), whole ? 0L : CellOf(r, b), zone);
             if (!groups.TryGetValue(group, out var list)) { groups[group] = list = new(); order.Add(group); }
             list.Add(r);
         }
 
-        var result = new List<StaticBatch>();
+        // Cut each group into runs that fit one batch; meshes and matrices are read here, on the
+        // caller's thread, so the runs can then be filled on several threads.
+        var runs = new List<(StaticBatch batch, MeshData[] meshes, Matrix4x4[] places, Color[] tints, int vertices, int indices)>();
         foreach (var group in order)
         {
-            var key = group.key;
-            var acc = new MeshBuilder();
-            StaticBatch current = null;
-            foreach (var r in groups[group])
+            var list = groups[group];
+            for (int first = 0; first < list.Count;)
             {
-                var mesh = MeshOf(r);
-                if (current != null && acc.VertexCount + mesh.vertices.Length > MaxVertices)
+                int end = first, vertices = 0, indices = 0;
+                var meshes = new List<MeshData>();
+                while (end < list.Count)
                 {
-                    result.Add(Finish(acc, current));
-                    acc = new MeshBuilder();
-                    current = null;
+                    var mesh = MeshOf(list[end]);
+                    if (end > first && vertices + mesh.vertices.Length > MaxVertices) break;
+                    meshes.Add(mesh);
+                    vertices += mesh.vertices.Length;
+                    indices += mesh.triangles.Length / 3 * 3;
+                    end++;
                 }
-                current ??= new StaticBatch { Key = key, Mesh = new MeshData(), Zone = group.zone };
-                acc.Append(mesh, r.transform.localToWorldMatrix, r.material.baseColor);
-                current.Sources.Add(r);
+                var batch = new StaticBatch { Key = group.key, Mesh = new MeshData(), Zone = group.zone };
+                var places = new Matrix4x4[end - first];
+                var tints = new Color[end - first];
+                for (int i = first; i < end; i++)
+                {
+                    batch.Sources.Add(list[i]);
+                    places[i - first] = list[i].transform.localToWorldMatrix;
+                    tints[i - first] = list[i].material.baseColor;
+                }
+                runs.Add((batch, meshes.ToArray(), places, tints, vertices, indices));
+                first = end;
             }
-            if (current != null) result.Add(Finish(acc, current));
         }
+
+        void Fill(int k)
+        {
+            var run = runs[k];
+            var acc = new MeshBuilder(run.vertices, run.indices);
+            for (int i = 0; i < run.meshes.Length; i++) acc.Append(run.meshes[i], run.places[i], run.tints[i]);
+            Finish(acc, run.batch);
+        }
+        // A house's worth of vertices is worth the threads; a few boxes are not.
+        long total = 0;
+        foreach (var run in runs) total += run.vertices;
+        if (total >= ParallelVertices && runs.Count > 1) Parallel.For(0, runs.Count, Fill);
+        else for (int k = 0; k < runs.Count; k++) Fill(k);
+        var result = new List<StaticBatch>(runs.Count);
+        foreach (var run in runs) result.Add(run.batch);
         return result;
     }
 
@@ -158,9 +191,9 @@ public static class StaticBatcher
     // to one shared cell of their own, so they do not stretch a cell's bounds over the house.
     const long LargeCell = long.MinValue;
 
-    static long CellOf(MeshRenderer r)
+    static long CellOf(MeshRenderer r, (Vector3 centre, Vector3 extents) bounds)
     {
-        var (c, e) = PrimitiveMeshes.Bounds(MeshOf(r));
+        var (c, e) = bounds;
         var m = r.transform.localToWorldMatrix;
         var centre = Vector3.Transform(c, m);
         float radius = e.Length() * MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
@@ -171,9 +204,11 @@ public static class StaticBatcher
     }
 
     /// <summary>The world-space box around a renderer's mesh.</summary>
-    public static (Vector3 min, Vector3 max) WorldBounds(MeshRenderer r)
+    public static (Vector3 min, Vector3 max) WorldBounds(MeshRenderer r) => WorldBounds(r, PrimitiveMeshes.Bounds(MeshOf(r)));
+
+    static (Vector3 min, Vector3 max) WorldBounds(MeshRenderer r, (Vector3 centre, Vector3 extents) bounds)
     {
-        var (c, e) = PrimitiveMeshes.Bounds(MeshOf(r));
+        var (c, e) = bounds;
         var m = r.transform.localToWorldMatrix;
         var centre = Vector3.Transform(c, m);
         // Extents of a turned box: each world axis takes the absolute row sums.

@@ -81,6 +81,55 @@ public class ModelAssetTests : CoreFixture
         Put("Empty", Triangle(vertexCountOverride: 0));
         var e = Assert.Throws<ModelFormatException>(() => ModelAssets.Load(name));
         Assert.Contains(reason, e.Message);
+        // Decoding ahead leaves a broken file out; the load that needs it still gives the reason.
+        ModelAssets.ClearCache();
+        ModelAssets.Preload().Wait();
+        Assert.Equal(e.Message, Assert.Throws<ModelFormatException>(() => ModelAssets.Load(name)).Message);
+    }
+
+    [Fact]
+    public void A_model_decoded_ahead_equals_one_read_on_demand_and_is_the_one_loads_hand_out()
+    {
+        Put("Tri", Triangle());
+        Directory.CreateDirectory(Path.Combine(root, ModelAssets.Folder, "kitchen"));
+        File.WriteAllBytes(Path.Combine(root, ModelAssets.Folder, "kitchen", "Cup" + ModelAssets.Extension), Triangle());
+        ModelAsset onDemand;
+        using (var f = File.OpenRead(Path.Combine(root, ModelAssets.Folder, "Tri" + ModelAssets.Extension))) onDemand = ModelAssets.Read(f, "Tri");
+
+        ModelAssets.Preload().Wait();
+        // Gone from disk: what the loads return can only come from the preload.
+        File.Delete(Path.Combine(root, ModelAssets.Folder, "Tri" + ModelAssets.Extension));
+        var ahead = ModelAssets.Load("Tri");
+        Assert.Equal(onDemand.Mesh.vertices, ahead.Mesh.vertices);
+        Assert.Equal(onDemand.Mesh.normals, ahead.Mesh.normals);
+        Assert.Equal(onDemand.Mesh.colors, ahead.Mesh.colors);
+        Assert.Equal(onDemand.Mesh.triangles, ahead.Mesh.triangles);
+        Assert.Equal(onDemand.Boxes, ahead.Boxes);
+        Assert.Equal((onDemand.BoundsMin, onDemand.BoundsMax), (ahead.BoundsMin, ahead.BoundsMax));
+        Assert.Equal("Tri", ahead.Name);
+        Assert.Same(ahead, ModelAssets.Load("Tri"));
+        Assert.Equal("kitchen/Cup", ModelAssets.Load("kitchen/Cup").Name);
+    }
+
+    [Fact]
+    public void Models_decoded_ahead_from_another_content_folder_are_not_used()
+    {
+        Put("Tri", Triangle());
+        var preload = ModelAssets.Preload();
+        var other = Path.Combine(Path.GetTempPath(), "rozede-models-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(other, ModelAssets.Folder));
+        try
+        {
+            ModelAssets.ContentRoot = other;
+            preload.Wait();
+            var e = Assert.Throws<ModelFormatException>(() => ModelAssets.Load("Tri"));
+            Assert.Contains("no model file models/Tri.rzm", e.Message);
+        }
+        finally
+        {
+            ModelAssets.ContentRoot = root;
+            Directory.Delete(other, true);
+        }
     }
 
     [Fact]

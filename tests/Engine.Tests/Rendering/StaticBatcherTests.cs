@@ -100,6 +100,83 @@ public class StaticBatcherTests : CoreFixture
     }
 
     [Fact]
+    public void A_house_sized_build_on_several_threads_gives_each_batch_its_sources_in_order()
+    {
+        // Meshes with and without colours and UVs, one with a stray index past its last triangle;
+        // some placed mirrored; spread over cells and big enough to split and go parallel.
+        var plain = new MeshData
+        {
+            vertices = Enumerable.Range(0, 600).Select(i => new Vector3(i % 7 * 0.01f, i % 5 * 0.02f, i % 3 * 0.03f)).ToArray(),
+            triangles = Enumerable.Range(0, 598).SelectMany(i => new[] { i, i + 1, i + 2 }).Append(5).ToArray(),
+        };
+        var painted = new MeshData
+        {
+            vertices = plain.vertices,
+            normals = plain.vertices.Select((_, i) => Vector3.Normalize(new Vector3(1, i % 4, 2))).ToArray(),
+            colors = plain.vertices.Select((_, i) => new Color(i % 2, 0.5f, 1, 1)).ToArray(),
+            uvs = plain.vertices.Take(400).Select((_, i) => new Vector2(i * 0.1f, 1)).ToArray(),
+            triangles = plain.triangles[..^1],
+        };
+        for (int i = 0; i < 240; i++)
+        {
+            // Every other one in one cell: more than one batch can hold.
+            var at = i % 2 == 0 ? new Vector3(0.5f, 0, 0.5f) : new Vector3(i % 6 * 3f, 0, i / 60 * 3f);
+            var r = Box("M" + i, at, new Color(1, i % 3 * 0.5f, 0, 1),
+                scale: i % 5 == 0 ? new Vector3(-1, 1, 1) : new Vector3(1, 1 + i % 4, 1));
+            r.transform.rotation = MathX.Euler(0, i * 13, 0);
+            r.mesh = i % 7 == 0 ? PrimitiveMesh.Sphere : PrimitiveMesh.None;
+            r.customMesh = i % 2 == 0 ? plain : painted;
+        }
+
+        var batches = StaticBatcher.Build(Enabled);
+
+        Assert.True(batches.Sum(b => b.Mesh.vertices.Length) > 100_000);
+        Assert.True(batches.Count(b => b.Sources.Contains(Enabled[0])) == 1 && batches.Count(b => b.Sources[0].transform.position == new Vector3(0.5f, 0, 0.5f)) >= 2,
+            "the crowded cell is split");
+        Assert.Equal(240, batches.Sum(b => b.Sources.Count));
+        foreach (var b in batches)
+        {
+            // What the batch must hold: each source's mesh moved and tinted, one after the other.
+            var want = new MeshBuilder();
+            foreach (var r in b.Sources) want.Append(StaticBatcher.MeshOf(r), r.transform.localToWorldMatrix, r.material.baseColor);
+            var w = new MeshData();
+            want.Into(w);
+            Assert.Equal(w.vertices, b.Mesh.vertices);
+            Assert.Equal(w.normals, b.Mesh.normals);
+            Assert.Equal(w.uvs, b.Mesh.uvs);
+            Assert.Equal(w.colors, b.Mesh.colors);
+            Assert.Equal(w.triangles, b.Mesh.triangles);
+        }
+    }
+
+    [Fact]
+    public void The_mesh_builder_moves_tints_and_offsets_each_mesh_and_drops_a_stray_index()
+    {
+        var tri = new MeshData
+        {
+            vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ },
+            normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            colors = new[] { Color.white, Color.red },           // shorter than the vertices
+            triangles = new[] { 0, 1, 2, 1 },
+        };
+        var acc = new MeshBuilder(2, 2);                          // too small: it must grow
+        acc.Append(tri, Matrix4x4.CreateTranslation(0, 2, 0), new Color(0.5f, 0.5f, 0.5f, 1));
+        acc.Append(tri, Matrix4x4.CreateScale(-1, 1, 1), Color.white);
+        var m = new MeshData();
+        acc.Into(m);
+
+        Assert.Equal(new[] { new Vector3(0, 2, 0), new Vector3(1, 2, 0), new Vector3(0, 2, 1), Vector3.Zero, -Vector3.UnitX, Vector3.UnitZ }, m.vertices);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), m.colors[0]);
+        Assert.Equal(new Color(0.5f, 0, 0, 1), m.colors[1]);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), m.colors[2]);   // no colour of its own: the tint
+        // The mirrored copy turns its winding over; indices point into its own vertices.
+        Assert.Equal(new[] { 0, 1, 2, 3, 5, 4 }, m.triangles);
+        Assert.All(m.normals, n => AssertNear(Vector3.UnitY, n));
+        Assert.Equal(6, m.uvs.Length);
+        Assert.Equal(0, acc.VertexCount);
+    }
+
+    [Fact]
     public void Batches_are_cut_by_floor_cell_and_big_pieces_share_one_of_their_own()
     {
         var near = Box("Near", new Vector3(1, 0, 1), Color.white);
