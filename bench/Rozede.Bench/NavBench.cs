@@ -51,6 +51,7 @@ public static class NavBench
         Console.WriteLine($"bake_ms {F(bakes[bakes.Count / 2])}");
         Console.WriteLine($"polys {mesh.polygonCount}");
         CacheCost(mesh, verts, idx, solids);
+        if (o.obj == null && (o.lookups > 0 || o.agentSteps > 0)) NavAgentBench.Run(ctx, o.content, o.lookups, o.agentSteps, o.seed);
 
         var pairs = new List<(Vector3 a, Vector3 b)>();
         if (o.pairs != null) pairs.AddRange(ReadPairs(o.pairs));
@@ -67,7 +68,8 @@ public static class NavBench
         }
         if (pairs.Count == 0) { Console.WriteLine("# no pairs: give --pairs FILE or --random N"); return; }
 
-        var query = new NavMeshQuery(mesh);
+        // Each pair is asked again and again: time the search, not the answer kept from the last ask.
+        var query = new NavMeshQuery(mesh) { reuseLast = false };
         var corners = new List<Vector3>();
         // Warm-up: the whole set, again and again, for at least 2 s.
         sw.Restart();
@@ -259,16 +261,23 @@ public static class NavBench
         Console.WriteLine($"# cached instead: key {F(keyUs[keyUs.Count / 2])} µs, mesh from {bytes.Length} bytes {F(readMs[readMs.Count / 2])} ms (medians of {readMs.Count}); read back {(back.DifferenceFrom(mesh) == null ? "equal to the bake" : "DIFFERENT: " + back.DifferenceFrom(mesh))}");
     }
 
-    /// <summary>The House scene's static geometry, the way the game bakes it.</summary>
-    static (List<Vector3>, List<int>, List<int>) HouseTriangles(string content)
+    /// <summary>A runtime with "Controller" and its house loaded and two frames run; the caller disposes it.</summary>
+    internal static Runtime LoadHouse(string content)
     {
         ComponentTypes.Register(GameTypes.Assembly);
-        using var rt = new Runtime();
+        var rt = new Runtime();
         Runtime.Current = rt;
         SceneManager.UseSource(rt, new ContentSceneSource(content ?? ContentPaths.FindContentRoot()));
         SceneManager.LoadNow("Controller");
         rt.RunFrame(1f / 60f);
         rt.RunFrame(1f / 60f);
+        return rt;
+    }
+
+    /// <summary>The House scene's static geometry, the way the game bakes it.</summary>
+    static (List<Vector3>, List<int>, List<int>) HouseTriangles(string content)
+    {
+        using var rt = LoadHouse(content);
         // What a frame pays to learn that the static geometry has not changed.
         var w = NavMeshWorld.Of(rt);
         w.GetMesh(NavMeshBuildSettings.Child);
@@ -289,7 +298,7 @@ public static class NavBench
     {
         public string obj, pairs, writePairs, exportObj, content;
         public float radius = 0.25f, height = 1.0f, climb = 0.2f, slope = 45f;
-        public int random, seed = 1;
+        public int random, seed = 1, lookups = 2000, agentSteps = 20000;
         public bool check;
 
         public static Options Parse(IReadOnlyList<string> a)
@@ -312,6 +321,8 @@ public static class NavBench
                     case "--write-pairs": o.writePairs = Next(); break;
                     case "--export-obj": o.exportObj = Next(); break;
                     case "--check": o.check = true; break;
+                    case "--lookups": o.lookups = int.Parse(Next(), Inv); break;
+                    case "--agent-steps": o.agentSteps = int.Parse(Next(), Inv); break;
                     case "--content": o.content = Next(); break;
                     default: throw new ArgumentException($"nav: unknown option {a[i]}");
                 }

@@ -165,13 +165,28 @@ public sealed partial class NavMeshData
         return true;
     }
 
+    /// <summary><see cref="Contains"/> with no tolerance, without its edge lengths.</summary>
+    bool Inside(int p, Vector2 q)
+    {
+        if (q.X < polyMin[p].X || q.Y < polyMin[p].Y || q.X > polyMax[p].X || q.Y > polyMax[p].Y) return false;
+        int f = polyFirst[p], c = polyFirst[p + 1] - f;
+        var a = verts[polyVerts[f + c - 1]];
+        for (int k = 0; k < c; k++)
+        {
+            var b = verts[polyVerts[f + k]];
+            if (Cross(b - a, q - a) < 0f) return false;
+            a = b;
+        }
+        return true;
+    }
+
     internal static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>The closest point of polygon <paramref name="p"/> to <paramref name="q"/> on the plane.</summary>
     internal Vector2 ClosestPoint(int p, Vector2 q)
     {
-        if (Contains(p, q, 0f)) return q;
         int f = polyFirst[p], c = polyFirst[p + 1] - f;
+        if (Inside(p, q)) return q;
         Vector2 best = q; float bestD = float.MaxValue;
         for (int k = 0; k < c; k++)
         {
@@ -188,7 +203,8 @@ public sealed partial class NavMeshData
 
     /// <summary>
     /// The mesh point nearest to <paramref name="point"/> in 3D within <paramref name="maxDistance"/>;
-    /// the polygon, or −1. <paramref name="component"/> ≥ 0 keeps to one connected piece.
+    /// the polygon, or −1. <paramref name="component"/> ≥ 0 keeps to one connected piece. On ties (a
+    /// point on a shared edge) the lower index wins, so the answer is that of trying every polygon in order.
     /// </summary>
     public int FindNearest(Vector3 point, float maxDistance, out Vector3 nearest, int component = -1)
     {
@@ -198,24 +214,88 @@ public sealed partial class NavMeshData
         grid.Cells(q - new Vector2(reach), q + new Vector2(reach), out int x0, out int y0, out int x1, out int y1);
         int best = -1; float bestD = maxDistance * maxDistance;
         if (!float.IsFinite(bestD)) bestD = float.MaxValue;
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
+
+        // No finite distance to anything: what trying every polygon gives too.
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y)) return -1;
+
+        // Rings of cells round the point's own, nearest first, until a ring lies beyond the best so far.
+        grid.CellOf(q, out int cx, out int cy);
+        int kFrom = Math.Max(0, Math.Max(Math.Max(x0 - cx, cx - x1), Math.Max(y0 - cy, cy - y1)));
+        int kTo = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cy - y0, y1 - cy));
+        var s = new NearestSearch { point = point, q = q, component = component, x0 = x0, y0 = y0, x1 = x1, y1 = y1, best = -1, bestD = bestD, nearest = point };
+        for (int k = kFrom; k <= kTo; k++)
+        {
+            if (k > 0)
             {
-                var items = grid.Items(x, y);
-                for (int i = 0; i < items.Length; i++)
+                float gap = grid.RingGap(q, cx, cy, k);
+                if (gap > 0 && gap * gap > Slack(s.bestD)) break;
+            }
+            int ya = Math.Max(y0, cy - k), yb = Math.Min(y1, cy + k);
+            int xa = Math.Max(x0, cx - k), xb = Math.Min(x1, cx + k);
+            for (int y = ya; y <= yb; y++)
+            {
+                if (k == 0 || y == cy - k || y == cy + k)
+                    for (int x = xa; x <= xb; x++) Scan(x, y, ref s);
+                else
                 {
-                    int p = items[i];
-                    if (component >= 0 && polyComponent[p] != component) continue;
-                    // Box distance first: most polygons of the cells are far.
-                    var clamped = Vector2.Clamp(q, polyMin[p], polyMax[p]);
-                    if (Vector2.DistanceSquared(clamped, q) > bestD) continue;
-                    var c2 = ClosestPoint(p, q);
-                    var c3 = new Vector3(c2.X, HeightAt(p, c2), c2.Y);
-                    float d = Vector3.DistanceSquared(c3, point);
-                    // On ties (a point on a shared edge) the lower index wins, so results repeat.
-                    if (d < bestD || (d == bestD && best >= 0 && p < best)) { bestD = d; best = p; nearest = c3; }
+                    if (cx - k >= x0) Scan(cx - k, y, ref s);
+                    if (cx + k <= x1) Scan(cx + k, y, ref s);
                 }
             }
+        }
+        nearest = s.nearest;
+        return s.best;
+    }
+
+    struct NearestSearch
+    {
+        public Vector3 point, nearest;
+        public Vector2 q;
+        public int component, x0, y0, x1, y1, best;
+        public float bestD;
+    }
+
+    void Scan(int x, int y, ref NearestSearch s)
+    {
+        var items = grid.Items(x, y);
+        var q = s.q;
+        for (int i = 0; i < items.Length; i++)
+        {
+            int p = items[i];
+            if (s.component >= 0 && polyComponent[p] != s.component) continue;
+            // Box distance first: most polygons of the cells are far.
+            var clamped = Vector2.Clamp(q, polyMin[p], polyMax[p]);
+            if (Vector2.DistanceSquared(clamped, q) > Slack(s.bestD)) continue;
+            // A polygon over several cells is tried in one: the cell of its box's point nearest the query.
+            grid.CellOf(clamped, out int px, out int py);
+            if (Math.Clamp(px, s.x0, s.x1) != x || Math.Clamp(py, s.y0, s.y1) != y) continue;
+            var c2 = ClosestPoint(p, q);
+            // The distance on the plane bounds the 3D one from below: no height needed when it cannot win.
+            if (Vector2.DistanceSquared(c2, q) > Slack(s.bestD)) continue;
+            var c3 = new Vector3(c2.X, HeightAt(p, c2), c2.Y);
+            float d = Vector3.DistanceSquared(c3, s.point);
+            if (d < s.bestD || (d == s.bestD && s.best >= 0 && p < s.best)) { s.bestD = d; s.best = p; s.nearest = c3; }
+        }
+    }
+
+    // Pruning bounds get a little room, so rounding never drops a polygon that ties or wins.
+    static float Slack(float d2) => d2 + d2 * 1e-5f + 1e-9f;
+
+    /// <summary>What <see cref="FindNearest"/> answers, by trying every polygon in order: the reference for the index.</summary>
+    internal int FindNearestLinear(Vector3 point, float maxDistance, out Vector3 nearest, int component = -1)
+    {
+        nearest = point;
+        var q = new Vector2(point.X, point.Z);
+        int best = -1; float bestD = maxDistance * maxDistance;
+        if (!float.IsFinite(bestD)) bestD = float.MaxValue;
+        for (int p = 0; p < polygonCount; p++)
+        {
+            if (component >= 0 && polyComponent[p] != component) continue;
+            var c2 = ClosestPoint(p, q);
+            var c3 = new Vector3(c2.X, HeightAt(p, c2), c2.Y);
+            float d = Vector3.DistanceSquared(c3, point);
+            if (d < bestD || (d == bestD && best >= 0 && p < best)) { bestD = d; best = p; nearest = c3; }
+        }
         return best;
     }
 
@@ -292,6 +372,24 @@ internal sealed class BoxGrid
         y0 = Math.Clamp((int)MathF.Floor((mn.Y - origin.Y) / cell), 0, gh - 1);
         x1 = Math.Clamp((int)MathF.Floor((mx.X - origin.X) / cell), 0, gw - 1);
         y1 = Math.Clamp((int)MathF.Floor((mx.Y - origin.Y) / cell), 0, gh - 1);
+    }
+
+    /// <summary>The cell a point falls in, not clamped to the grid.</summary>
+    public void CellOf(Vector2 q, out int x, out int y)
+    {
+        x = (int)Math.Clamp(MathF.Floor((q.X - origin.X) / cell), -1e8f, 1e8f);
+        y = (int)Math.Clamp(MathF.Floor((q.Y - origin.Y) / cell), -1e8f, 1e8f);
+    }
+
+    /// <summary>
+    /// A lower bound of the distance from <paramref name="q"/> (in cell cx, cy) to any cell of the ring
+    /// k cells out: the way out of the block of the nearer rings, less a hair for rounding.
+    /// </summary>
+    public float RingGap(Vector2 q, int cx, int cy, int k)
+    {
+        float left = q.X - (origin.X + (cx - k + 1) * cell), right = origin.X + (cx + k) * cell - q.X;
+        float down = q.Y - (origin.Y + (cy - k + 1) * cell), up = origin.Y + (cy + k) * cell - q.Y;
+        return MathF.Min(MathF.Min(left, right), MathF.Min(down, up)) - 1e-4f * cell;
     }
 
     public ReadOnlySpan<int> Items(int x, int y) => items.AsSpan(first[y * gw + x], first[y * gw + x + 1] - first[y * gw + x]);

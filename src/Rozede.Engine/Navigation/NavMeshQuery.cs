@@ -52,12 +52,59 @@ public sealed class NavMeshQuery
     /// </summary>
     public NavMeshPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
+        // An agent asks again at every step; standing still, with the same destination, the answer is the last one.
+        if (reuseLast && lastValid && Same(from, lastFrom) && Same(to, lastTo) && snapDistance.Equals(lastSnap))
+        {
+            corners.Clear();
+            corners.AddRange(lastCorners);
+            reused++;
+            return lastStatus;
+        }
+        var status = Plan(from, to, corners);
+        lastFrom = from; lastTo = to; lastSnap = snapDistance; lastStatus = status;
+        lastCorners.Clear();
+        lastCorners.AddRange(corners);
+        lastValid = true;
+        return status;
+    }
+
+    /// <summary>Off: every query searches (tests compare the two).</summary>
+    internal bool reuseLast = true;
+    /// <summary>Queries answered from the last one.</summary>
+    internal int reused;
+    Vector3 lastFrom, lastTo;
+    float lastSnap;
+    NavMeshPathStatus lastStatus;
+    readonly List<Vector3> lastCorners = new();
+    bool lastValid;
+
+    // The last end snapped: the asked point, the piece and snap distance, and the answer.
+    Vector3 endFrom, endTo;
+    int endComponent, endPolygon;
+    float endSnap;
+    bool endValid;
+
+    /// <summary>The same bits: a −0 or a NaN in a query is not taken for another value.</summary>
+    internal static bool Same(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    NavMeshPathStatus Plan(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
         corners.Clear();
         int sp = m.FindNearest(from, snapDistance, out var s3);
         if (sp < 0) return NavMeshPathStatus.PathInvalid;
         int comp = m.ComponentOf(sp);
-        int tp = m.FindNearest(to, snapDistance, out var t3, comp);
-        if (tp < 0) tp = m.FindNearest(to, float.PositiveInfinity, out t3, comp);
+        int tp; Vector3 t3;
+        // A walking agent asks from a new start at every step, but mostly for the same end.
+        if (reuseLast && endValid && Same(to, endFrom) && comp == endComponent && snapDistance.Equals(endSnap)) { tp = endPolygon; t3 = endTo; }
+        else
+        {
+            tp = m.FindNearest(to, snapDistance, out t3, comp);
+            if (tp < 0) tp = m.FindNearest(to, float.PositiveInfinity, out t3, comp);
+            endFrom = to; endComponent = comp; endSnap = snapDistance; endPolygon = tp; endTo = t3; endValid = true;
+        }
         // Off the mesh by more than the agent's radius, or only reachable elsewhere: partial, to the nearest reachable point.
         bool reached = HorizontalGap(to, t3) <= m.settings.agentRadius + 1e-3f && MathF.Abs(to.Y - t3.Y) <= m.settings.agentHeight;
         var s = new Vector2(s3.X, s3.Z);

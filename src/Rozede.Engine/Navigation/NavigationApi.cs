@@ -160,17 +160,29 @@ public class NavMeshAgent : Component
 
     void Snap(Vector3 p)
     {
+        var data = Mesh().data;
+        // A body at rest is written back unchanged at every step: the same point snaps the same.
+        if (reuseSnap && ReferenceEquals(data, snapMesh) && NavMeshQuery.Same(p, snapFrom)) { onMesh = snapOnMesh; simPos = snapTo; snapsReused++; return; }
         // More slack than a warp: a body pushed a little off the mesh (into a corner, against a wall
         // nearer than the agent's radius) is taken back onto it rather than left stranded.
-        onMesh = Near(p, out var q, radius + 0.5f);
+        onMesh = Near(data, p, out var q, radius + 0.5f);
         simPos = onMesh ? q : p;
+        snapMesh = data; snapFrom = p; snapOnMesh = onMesh; snapTo = simPos;
     }
 
+    // The last snap: the mesh (one per agent type, so also its radius, height and step), its point and answer.
+    NavMeshData snapMesh;
+    /// <summary>Off: every snap searches (tests compare the two).</summary>
+    internal bool reuseSnap = true;
+    internal int snapsReused;
+    Vector3 snapFrom, snapTo;
+    bool snapOnMesh;
+
     /// <summary>The mesh point under <paramref name="p"/>: within the agent's radius across and a step up or down.</summary>
-    bool Near(Vector3 p, out Vector3 q, float across = -1)
+    bool Near(NavMeshData data, Vector3 p, out Vector3 q, float across = -1)
     {
         if (across < 0) across = radius + 0.05f;
-        return Mesh().data.FindNearest(p, across + height, out q) >= 0
+        return data.FindNearest(p, across + height, out q) >= 0
                && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= across
                && MathF.Abs(p.Y - q.Y) <= stepHeight + 0.1f;
     }
@@ -196,7 +208,7 @@ public class NavMeshAgent : Component
     /// <summary>Moves the agent to a point on the mesh at once; false when no mesh point is near.</summary>
     public bool Warp(Vector3 position)
     {
-        if (!Near(position, out var q)) return false;
+        if (!Near(Mesh().data, position, out var q)) return false;
         onMesh = true;
         placed = true;
         simPos = q;

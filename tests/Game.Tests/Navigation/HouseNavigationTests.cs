@@ -47,4 +47,28 @@ public class HouseNavigationTests : IDisposable
                 Assert.True(path.length >= straight - 0.3f, $"{who}: {a.sceneObject.Name} -> {b.sceneObject.Name} shorter than the straight line");
             }
     }
+
+    [Theory]
+    [MemberData(nameof(Agents))]
+    public void Nearest_points_on_the_house_are_those_of_trying_every_polygon(string who, float radius, float height, float climb)
+    {
+        var mesh = NavMeshWorld.Current.GetMesh(new NavMeshBuildSettings(radius, height, climb, 45f));
+        var corners = Enumerable.Range(0, mesh.polygonCount).SelectMany(mesh.PolygonCorners).ToList();
+        float x0 = corners.Min(c => c.X) - 1.5f, x1 = corners.Max(c => c.X) + 1.5f;
+        float z0 = corners.Min(c => c.Z) - 1.5f, z1 = corners.Max(c => c.Z) + 1.5f;
+        float y0 = corners.Min(c => c.Y) - 1f, y1 = corners.Max(c => c.Y) + 1f;
+        var rng = new Random(3);
+        // Random points over and beside the house at every height, and every corner (shared: ties).
+        var points = Enumerable.Range(0, 1500).Select(_ => new Vector3(
+            x0 + (x1 - x0) * rng.NextSingle(), y0 + (y1 - y0) * rng.NextSingle(), z0 + (z1 - z0) * rng.NextSingle())).Concat(corners).ToList();
+        var bad = new List<string>();
+        foreach (var p in points)
+            foreach (float reach in new[] { radius + 0.05f, 1f, radius + 0.5f + height, float.PositiveInfinity })
+            {
+                int a = mesh.FindNearest(p, reach, out var qa);
+                int b = mesh.FindNearestLinear(p, reach, out var qb);
+                if (a != b || qa != qb) bad.Add($"{p} within {reach}: {a} {qa} against {b} {qb}");
+            }
+        Assert.True(bad.Count == 0, $"{who}: {bad.Count} differ, e.g. {string.Join("; ", bad.Take(3))}");
+    }
 }
