@@ -102,9 +102,7 @@ public static class AnimationAssets
     {
         Task t;
         lock (gate) t = preload;
-        if (t == null || t.IsCompleted) return;
-        try { t.Wait(); }
-        catch (AggregateException) { }
+        Preloads.Wait(t);
     }
 
     static object Load(string path, string contentRoot, bool isClip)

@@ -212,7 +212,7 @@ public sealed partial class NavMeshData
         var q = new Vector2(point.X, point.Z);
         float reach = float.IsFinite(maxDistance) ? maxDistance : 1e6f;
         grid.Cells(q - new Vector2(reach), q + new Vector2(reach), out int x0, out int y0, out int x1, out int y1);
-        int best = -1; float bestD = maxDistance * maxDistance;
+        float bestD = maxDistance * maxDistance;
         if (!float.IsFinite(bestD)) bestD = float.MaxValue;
 
         // No finite distance to anything: what trying every polygon gives too.

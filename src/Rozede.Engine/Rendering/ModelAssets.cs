@@ -98,9 +98,7 @@ public static class ModelAssets
     {
         Task t;
         lock (gate) t = preload;
-        if (t == null || t.IsCompleted) return;
-        try { t.Wait(); }
-        catch (AggregateException) { }
+        Preloads.Wait(t);
     }
 
     /// <summary>The model called <paramref name="name"/> (cached). Throws <see cref="ModelFormatException"/>.</summary>

@@ -70,7 +70,7 @@ public class ModelAssetTests : CoreFixture
     [InlineData("Short", "bytes of mesh data")]
     [InlineData("BadIndex", "index out of range")]
     [InlineData("Empty", "has no triangles")]
-    public void A_broken_or_out_of_place_model_is_refused_with_the_reason(string name, string reason)
+    public async Task A_broken_or_out_of_place_model_is_refused_with_the_reason(string name, string reason)
     {
         Put("NotZm", Encoding.ASCII.GetBytes("OBJ1 not a model"));
         var damaged = Triangle();
@@ -83,12 +83,12 @@ public class ModelAssetTests : CoreFixture
         Assert.Contains(reason, e.Message);
         // Decoding ahead leaves a broken file out; the load that needs it still gives the reason.
         ModelAssets.ClearCache();
-        ModelAssets.Preload().Wait();
+        await ModelAssets.Preload();
         Assert.Equal(e.Message, Assert.Throws<ModelFormatException>(() => ModelAssets.Load(name)).Message);
     }
 
     [Fact]
-    public void A_model_decoded_ahead_equals_one_read_on_demand_and_is_the_one_loads_hand_out()
+    public async Task A_model_decoded_ahead_equals_one_read_on_demand_and_is_the_one_loads_hand_out()
     {
         Put("Tri", Triangle());
         Directory.CreateDirectory(Path.Combine(root, ModelAssets.Folder, "kitchen"));
@@ -96,7 +96,7 @@ public class ModelAssetTests : CoreFixture
         ModelAsset onDemand;
         using (var f = File.OpenRead(Path.Combine(root, ModelAssets.Folder, "Tri" + ModelAssets.Extension))) onDemand = ModelAssets.Read(f, "Tri");
 
-        ModelAssets.Preload().Wait();
+        await ModelAssets.Preload();
         // Gone from disk: what the loads return can only come from the preload.
         File.Delete(Path.Combine(root, ModelAssets.Folder, "Tri" + ModelAssets.Extension));
         var ahead = ModelAssets.Load("Tri");
@@ -112,7 +112,7 @@ public class ModelAssetTests : CoreFixture
     }
 
     [Fact]
-    public void Models_decoded_ahead_from_another_content_folder_are_not_used()
+    public async Task Models_decoded_ahead_from_another_content_folder_are_not_used()
     {
         Put("Tri", Triangle());
         var preload = ModelAssets.Preload();
@@ -121,7 +121,7 @@ public class ModelAssetTests : CoreFixture
         try
         {
             ModelAssets.ContentRoot = other;
-            preload.Wait();
+            await preload;
             var e = Assert.Throws<ModelFormatException>(() => ModelAssets.Load("Tri"));
             Assert.Contains("no model file models/Tri.rzm", e.Message);
         }
