@@ -83,6 +83,9 @@ public static class Program
             }
         }
 
+        // The game's component types, the content pack and the first readers' code come in on
+        // workers while the host is made (about 20 ms of a fresh headless load).
+        StartAhead.Begin(typeof(Rozede.Game.GameManager).Assembly);
         // Clips parse on worker threads while the window opens and the start scene builds.
         Rozede.Engine.Animation.AnimationAssets.Preload(content);
         // Models decode on workers too, from the folder the scenes' renderers load them from.
