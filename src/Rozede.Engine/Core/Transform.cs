@@ -17,6 +17,9 @@ public sealed class Transform : Component
     Matrix4x4 worldMatrix;
     Quaternion worldRot;
     bool dirty = true;
+    // The local matrix outlives a parent's move: only a local write recomputes it.
+    Matrix4x4 localMatrix;
+    bool localStale = true;
 
     /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for renderers.</summary>
     public int Version { get; private set; }
@@ -37,9 +40,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localPosition { get => localPos; set { localPos = value; localStale = true; MarkDirty(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); localStale = true; MarkDirty(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; localStale = true; MarkDirty(); } }
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }
@@ -132,6 +135,7 @@ public sealed class Transform : Component
         {
             var ps = newParent == null ? Vector3.One : newParent.lossyScale;
             localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localStale = true;
             MarkDirty();
             rotation = wr;
             position = wp;
@@ -186,11 +190,17 @@ public sealed class Transform : Component
 
     // Callers check the flag first, so a clean read costs no call. A dirty parent is brought
     // up to date once and its fields read directly: the same arithmetic as going through its
-    // getters, without refreshing or copying it twice per child.
+    // getters, without refreshing or copying it twice per child. A move of an ancestor reuses
+    // the local matrix: the same product of the same values.
     void Refresh()
     {
         var p = parentT;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        if (localStale)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+            localStale = false;
+        }
+        var local = localMatrix;
         if (p == null) { worldMatrix = local; worldRot = localRot; }
         else
         {
@@ -204,6 +214,6 @@ public sealed class Transform : Component
     /// <summary>Copies local placement from another transform (used by cloning).</summary>
     internal void CopyLocal(Transform src)
     {
-        localPos = src.localPos; localRot = src.localRot; localScl = src.localScl; MarkDirty();
+        localPos = src.localPos; localRot = src.localRot; localScl = src.localScl; localStale = true; MarkDirty();
     }
 }
