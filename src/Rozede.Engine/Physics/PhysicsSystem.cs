@@ -68,8 +68,21 @@ internal sealed class TransformWatch
     {
         queued = true;
         system.moved.Add(this);
-        system.sourceChanges++;
+        if (CarriesStatic()) system.sourceChanges++;
     }
+
+    /// <summary>Whether a static shape moves with this transform (the moving bodies' do not count for navigation).</summary>
+    internal bool CarriesStatic()
+    {
+        foreach (var e in entries)
+            if (IsStatic(e)) return true;
+        foreach (var s in compound)
+            if (s.entry is { } e && IsStatic(e)) return true;
+        return false;
+    }
+
+    // Either kind: one set but not yet applied is looked at by the key itself.
+    static bool IsStatic(BodyEntry e) => e.body is null || e.body.kind == BodyKind.Static || e.appliedKind == BodyKind.Static;
 }
 
 /// <summary>
@@ -112,7 +125,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal ReadOnlySpan<Shape> ShapesInWorld => inWorld.AsSpan(0, inWorldCount);
     /// <summary>
     /// Bumped when a shape enters, leaves or is rebuilt from its fields, a body's kind is applied,
-    /// or a watched transform is queued: until it moves (see <see cref="ShapeSourceKey"/>) the
+    /// or a transform carrying a static shape is queued: until it moves (see <see cref="ShapeSourceKey"/>) the
     /// static shapes read the same.
     /// </summary>
     internal int sourceChanges;
@@ -748,8 +761,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     /// <summary>
     /// Changes when anything the static shapes are read from may have changed: a shape entered,
-    /// left or was rebuilt, a body's kind was applied, a watched transform was queued or, while
-    /// queued, changed again. Null while a shape's fields or a body's kind differ from what was
+    /// left or was rebuilt, a body's kind was applied, a transform carrying a static shape was
+    /// queued or, while queued, changed again. Null while a shape's fields or a body's kind differ from what was
     /// last applied: those are plain fields, so only a look tells.
     /// </summary>
     internal long? ShapeSourceKey()
@@ -762,7 +775,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // A queued transform is not queued again: its version, while it waits, tells of more moves.
         ulong k = (ulong)(uint)sourceChanges;
         foreach (var w in moved)
-            k += Mix((ulong)(uint)RuntimeHelpers.GetHashCode(w.transform) << 32 | (uint)w.transform.Version);
+            if (w.CarriesStatic()) k += Mix((ulong)(uint)RuntimeHelpers.GetHashCode(w.transform) << 32 | (uint)w.transform.Version);
         return (long)k;
     }
 
