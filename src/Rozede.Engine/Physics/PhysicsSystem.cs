@@ -82,7 +82,7 @@ internal sealed class TransformWatch
     }
 
     // Either kind: one set but not yet applied is looked at by the key itself.
-    static bool IsStatic(BodyEntry e) => e.body is null || e.body.kind == BodyKind.Static || e.appliedKind == BodyKind.Static;
+    internal static bool IsStatic(BodyEntry e) => e.body is null || e.body.kind == BodyKind.Static || e.appliedKind == BodyKind.Static;
 }
 
 /// <summary>
@@ -124,8 +124,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>The shapes in the world now (navigation watches the static ones).</summary>
     internal ReadOnlySpan<Shape> ShapesInWorld => inWorld.AsSpan(0, inWorldCount);
     /// <summary>
-    /// Bumped when a shape enters, leaves or is rebuilt from its fields, a body's kind is applied,
-    /// or a transform carrying a static shape is queued: until it moves (see <see cref="ShapeSourceKey"/>) the
+    /// Bumped when a static shape enters, leaves or is rebuilt from its fields, a body's kind is
+    /// applied, or a transform carrying a static shape is queued: until it moves (see <see cref="ShapeSourceKey"/>) the
     /// static shapes read the same.
     /// </summary>
     internal int sourceChanges;
@@ -433,7 +433,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         var e = s.entry;
         if (e is null) return;
-        sourceChanges++;
+        if (TransformWatch.IsStatic(e)) sourceChanges++;
         Forget(s);
         if (s.jshape is not null)
         {
@@ -542,7 +542,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         s.builtCenter = s.center;
         s.builtScale = scale;
         s.builtTrigger = s.isTrigger;
-        sourceChanges++;
+        // The moving bodies' shapes are rebuilt as their scale changes; navigation skips them.
+        if (TransformWatch.IsStatic(e)) sourceChanges++;
 
         Vector3 relPos = Vector3.Zero;
         Quaternion relRot = Quaternion.Identity;
