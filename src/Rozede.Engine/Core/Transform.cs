@@ -17,6 +17,9 @@ public sealed class Transform : Component
     Matrix4x4 worldMatrix;
     Quaternion worldRot;
     bool dirty = true;
+    // The local matrix outlives a parent's move: only a local write recomputes it.
+    Matrix4x4 localMatrix;
+    bool localStale = true;
 
     /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for renderers.</summary>
     public int Version { get; private set; }
@@ -37,23 +40,23 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localPosition { get => localPos; set { localPos = value; localStale = true; MarkDirty(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); localStale = true; MarkDirty(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; localStale = true; MarkDirty(); } }
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
-    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
-    public Matrix4x4 worldToLocalMatrix { get { Refresh(); Matrix4x4.Invert(worldMatrix, out var inv); return inv; } }
+    public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }
+    public Matrix4x4 worldToLocalMatrix { get { if (dirty) Refresh(); Matrix4x4.Invert(worldMatrix, out var inv); return inv; } }
 
     public Vector3 position
     {
-        get { Refresh(); return worldMatrix.Translation; }
+        get { if (dirty) Refresh(); return worldMatrix.Translation; }
         set { localPosition = parentT == null ? value : parentT.InverseTransformPoint(value); }
     }
 
     public Quaternion rotation
     {
-        get { Refresh(); return worldRot; }
+        get { if (dirty) Refresh(); return worldRot; }
         set { localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value; }
     }
 
@@ -76,13 +79,13 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
 
-    public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, worldMatrix); }
+    public Vector3 TransformPoint(Vector3 p) { if (dirty) Refresh(); return Vector3.Transform(p, worldMatrix); }
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
     /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
-    public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
+    public Vector3 TransformVector(Vector3 v) { if (dirty) Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
     public void Translate(Vector3 delta, bool worldSpace = false)
@@ -132,6 +135,7 @@ public sealed class Transform : Component
         {
             var ps = newParent == null ? Vector3.One : newParent.lossyScale;
             localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localStale = true;
             MarkDirty();
             rotation = wr;
             position = wp;
@@ -178,23 +182,38 @@ public sealed class Transform : Component
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
-        if (dirty) { foreach (var c in children) if (!c.dirty) c.MarkDirty(); return; }
+        var cs = children;
+        if (dirty) { for (int i = 0; i < cs.Count; i++) { var c = cs[i]; if (!c.dirty) c.MarkDirty(); } return; }
         dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < cs.Count; i++) cs[i].MarkDirty();
     }
 
+    // Callers check the flag first, so a clean read costs no call. A dirty parent is brought
+    // up to date once and its fields read directly: the same arithmetic as going through its
+    // getters, without refreshing or copying it twice per child. A move of an ancestor reuses
+    // the local matrix: the same product of the same values.
     void Refresh()
     {
-        if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
-        if (parentT == null) { worldMatrix = local; worldRot = localRot; }
-        else { worldMatrix = local * parentT.localToWorldMatrix; worldRot = Quaternion.Normalize(parentT.rotation * localRot); }
+        var p = parentT;
+        if (localStale)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+            localStale = false;
+        }
+        var local = localMatrix;
+        if (p == null) { worldMatrix = local; worldRot = localRot; }
+        else
+        {
+            if (p.dirty) p.Refresh();
+            worldMatrix = local * p.worldMatrix;
+            worldRot = Quaternion.Normalize(p.worldRot * localRot);
+        }
         dirty = false;
     }
 
     /// <summary>Copies local placement from another transform (used by cloning).</summary>
     internal void CopyLocal(Transform src)
     {
-        localPos = src.localPos; localRot = src.localRot; localScl = src.localScl; MarkDirty();
+        localPos = src.localPos; localRot = src.localRot; localScl = src.localScl; localStale = true; MarkDirty();
     }
 }

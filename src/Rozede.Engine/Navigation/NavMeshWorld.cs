@@ -32,6 +32,10 @@ public sealed class NavMeshWorld
     readonly Dictionary<NavMeshBuildSettings, (NavMeshData data, NavMeshQuery query)> baked = new();
     long checkedFrame = long.MinValue;
     long signature;
+    // The static shapes' share of the signature, and what it was read under.
+    PhysicsSystem shapeSystem;
+    long shapeKey;
+    ulong shapeShare;
     SourceGeometry geometry;
     byte[] geometryHash;
     SourceGeometry fixedSource;
@@ -122,7 +126,7 @@ public sealed class NavMeshWorld
     {
         if (fixedSource != null || checkedFrame == rt.FrameCount) return;
         checkedFrame = rt.FrameCount;
-        long sig = Signature();
+        long sig = FastSignature();
         if (sig == signature) return;
         signature = sig;
         if (baked.Count == 0) { geometry = null; geometryHash = null; return; }
@@ -172,16 +176,45 @@ public sealed class NavMeshWorld
     // static set, with transform versions (bumped by any change of the object or a parent). A sum
     // of the items' hashes, so a static shape that only moved to another slot of the lists (they
     // are kept by swap-removal, so any object leaving moves another) reads the same.
-    internal long Signature()
+    internal long Signature() => Finish(ShapeShare(PhysicsSystem.Of(rt, false)) + RendererShare());
+
+    /// <summary>
+    /// <see cref="Signature"/>, with the static shapes' share read again only when physics says
+    /// they may have changed (most frames nothing static moves, and they are most of the walk).
+    /// </summary>
+    internal long FastSignature()
+    {
+        var ps = PhysicsSystem.Of(rt, false);
+        long? key = ps?.ShapeSourceKey();
+        if (ps == null || key == null || ps != shapeSystem || key != shapeKey)
+        {
+            shapeShare = ShapeShare(ps);
+            shapeSystem = ps;
+            shapeKey = key ?? 0;
+            // A key read while fields differ from the applied ones is no key: look again next time.
+            if (key == null) shapeSystem = null;
+        }
+        return Finish(shapeShare + RendererShare());
+    }
+
+    static long Finish(ulong sum) => (long)(sum | 1UL << 63);
+
+    static ulong ShapeShare(PhysicsSystem ps)
     {
         ulong sum = 0;
-        var ps = PhysicsSystem.Of(rt, false);
         if (ps != null)
             foreach (var s in ps.ShapesInWorld)
             {
                 if (s.isTrigger || (s.attachedBody is { } b && b.kind != BodyKind.Static)) continue;
                 sum += Item(s.id, s.transform.Version, Fold(s.Geometry), Fold(s.center));
             }
+        return sum;
+    }
+
+    // Renderers' fields and transforms are not watched: they are read every time.
+    ulong RendererShare()
+    {
+        ulong sum = 0;
         var rw = RenderWorld.Of(rt);
         sum += Item(rw.StaticSetVersion, -1, 0, 0);
         foreach (var r in rw.MeshRenderers)
@@ -189,7 +222,7 @@ public sealed class NavMeshWorld
             if (!r.isStatic) continue;
             sum += Item(RuntimeHelpers.GetHashCode(r), r.transform.Version, (int)r.mesh, r.customMesh?.version ?? -1);
         }
-        return (long)(sum | 1UL << 63);
+        return sum;
     }
 
     // One item's share of the sum: plain integer mixing, because this runs over every static

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -67,7 +68,21 @@ internal sealed class TransformWatch
     {
         queued = true;
         system.moved.Add(this);
+        if (CarriesStatic()) system.sourceChanges++;
     }
+
+    /// <summary>Whether a static shape moves with this transform (the moving bodies' do not count for navigation).</summary>
+    internal bool CarriesStatic()
+    {
+        foreach (var e in entries)
+            if (IsStatic(e)) return true;
+        foreach (var s in compound)
+            if (s.entry is { } e && IsStatic(e)) return true;
+        return false;
+    }
+
+    // Either kind: one set but not yet applied is looked at by the key itself.
+    internal static bool IsStatic(BodyEntry e) => e.body is null || e.body.kind == BodyKind.Static || e.appliedKind == BodyKind.Static;
 }
 
 /// <summary>
@@ -108,6 +123,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     int inWorldCount;
     /// <summary>The shapes in the world now (navigation watches the static ones).</summary>
     internal ReadOnlySpan<Shape> ShapesInWorld => inWorld.AsSpan(0, inWorldCount);
+    /// <summary>
+    /// Bumped when a static shape enters, leaves or is rebuilt from its fields, a body's kind is
+    /// applied, or a transform carrying a static shape is queued: until it moves (see <see cref="ShapeSourceKey"/>) the
+    /// static shapes read the same.
+    /// </summary>
+    internal int sourceChanges;
     /// <summary>Shapes added since the last step: code sets their fields right after adding them, so queries check these.</summary>
     readonly List<Shape> fresh = new();
 
@@ -412,6 +433,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         var e = s.entry;
         if (e is null) return;
+        if (TransformWatch.IsStatic(e)) sourceChanges++;
         Forget(s);
         if (s.jshape is not null)
         {
@@ -520,6 +542,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         s.builtCenter = s.center;
         s.builtScale = scale;
         s.builtTrigger = s.isTrigger;
+        // The moving bodies' shapes are rebuilt as their scale changes; navigation skips them.
+        if (TransformWatch.IsStatic(e)) sourceChanges++;
 
         Vector3 relPos = Vector3.Zero;
         Quaternion relRot = Quaternion.Identity;
@@ -615,6 +639,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
                 _ => MotionType.Dynamic,
             };
             e.appliedKind = b.kind;
+            sourceChanges++;
             e.massDirty = true;
             jb.SetActivationState(b.kind != BodyKind.Static);
         }
@@ -733,6 +758,34 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             tree.Update(placed);
         if (!s.builtTrigger) e.massDirty = true;
         if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Changes when anything the static shapes are read from may have changed: a shape entered,
+    /// left or was rebuilt, a body's kind was applied, a transform carrying a static shape was
+    /// queued or, while queued, changed again. Null while a shape's fields or a body's kind differ from what was
+    /// last applied: those are plain fields, so only a look tells.
+    /// </summary>
+    internal long? ShapeSourceKey()
+    {
+        var shapes = inWorld;
+        for (int i = 0; i < inWorldCount; i++)
+            if (shapes[i].FieldsChanged()) return null;
+        foreach (var e in bodies)
+            if (e.body.kind != e.appliedKind) return null;
+        // A queued transform is not queued again: its version, while it waits, tells of more moves.
+        ulong k = (ulong)(uint)sourceChanges;
+        foreach (var w in moved)
+            if (w.CarriesStatic()) k += Mix((ulong)(uint)RuntimeHelpers.GetHashCode(w.transform) << 32 | (uint)w.transform.Version);
+        return (long)k;
+    }
+
+    static ulong Mix(ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     bool anyMassDirty;
