@@ -6,7 +6,17 @@ namespace Rozede.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The start allocates far more than a gen0 budget while it mostly keeps what it makes
+        // (clips, scenes): collections then only copy survivors and pause the main thread. The
+        // first frame ends the region (StartFrame); past the budget it ends by itself.
+        noGcAtStart = StartupGc.Begin(NoGcBytes);
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    const long NoGcBytes = 192L << 20;
+    static bool noGcAtStart;
 
     // For --timings: when this run began, and how long until its start scenes were in.
     static long runStarted;
@@ -83,6 +93,9 @@ public static class Program
             }
         }
 
+        // The game's component types, the content pack and the first readers' code come in on
+        // workers while the host is made (about 20 ms of a fresh headless load).
+        StartAhead.Begin(typeof(Rozede.Game.GameManager).Assembly);
         // Clips parse on worker threads while the window opens and the start scene builds.
         Rozede.Engine.Animation.AnimationAssets.Preload(content);
         // Models decode on workers too, from the folder the scenes' renderers load them from.
@@ -243,6 +256,13 @@ public static class Program
         {
             ReportStartFailure(stderr, "the game could not start", ex);
             return null;
+        }
+        if (noGcAtStart)
+        {
+            noGcAtStart = false;
+            var rt = host.Runtime;
+            void EndOnce() { rt.FrameEnded -= EndOnce; StartupGc.End(); }
+            rt.FrameEnded += EndOnce;
         }
         // The data directory is known now: read build settings afresh, then this run's overrides.
         BuildSettings.Reload();
