@@ -228,22 +228,13 @@ public sealed class NavMeshWorld
     // One item's share of the sum: plain integer mixing, because this runs over every static
     // shape and renderer each frame (a general-purpose hash of vectors cost a tenth of a frame).
     static ulong Item(int a, int b, int c, int d)
-        => Mix(((ulong)(uint)a << 32 | (uint)b) ^ Mix(((ulong)(uint)c << 32 | (uint)d) + 0x632BE59BD9B4E019UL));
+        => MathX.Mix64(((ulong)(uint)a << 32 | (uint)b) ^ MathX.Mix64(((ulong)(uint)c << 32 | (uint)d) + 0x632BE59BD9B4E019UL));
 
     static int Fold(Vector4 v) => Fold(new Vector3(v.X, v.Y, v.Z)) ^ (int)BitOperations.RotateLeft((uint)BitConverter.SingleToInt32Bits(v.W), 21);
 
     static int Fold(Vector3 v) => BitConverter.SingleToInt32Bits(v.X)
         ^ (int)BitOperations.RotateLeft((uint)BitConverter.SingleToInt32Bits(v.Y), 7)
         ^ (int)BitOperations.RotateLeft((uint)BitConverter.SingleToInt32Bits(v.Z), 14);
-
-    // Spreads 64 bits, so sums of many items stay apart.
-    static ulong Mix(ulong z)
-    {
-        z += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
 
     SourceGeometry Gather()
     {

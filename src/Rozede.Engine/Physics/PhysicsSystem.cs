@@ -776,16 +776,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // A queued transform is not queued again: its version, while it waits, tells of more moves.
         ulong k = (ulong)(uint)sourceChanges;
         foreach (var w in moved)
-            if (w.CarriesStatic()) k += Mix((ulong)(uint)RuntimeHelpers.GetHashCode(w.transform) << 32 | (uint)w.transform.Version);
+            if (w.CarriesStatic()) k += MathX.Mix64((ulong)(uint)RuntimeHelpers.GetHashCode(w.transform) << 32 | (uint)w.transform.Version);
         return (long)k;
-    }
-
-    static ulong Mix(ulong z)
-    {
-        z += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
     }
 
     bool anyMassDirty;
