@@ -20,10 +20,20 @@ public sealed class Vector3Curve
 
     public Vector3 Sample(float t)
     {
+        int none = -1;
+        return Sample(t, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float)"/>, starting the key search at <paramref name="segment"/>
+    /// (the segment the caller's last sample fell in, -1 for none) and leaving the one found there.
+    /// </summary>
+    public Vector3 Sample(float t, ref int segment)
+    {
         int n = Times.Length;
         if (n == 1 || t <= Times[0]) return Values[0];
         if (t >= Times[n - 1]) return Values[n - 1];
-        int i = CurveMath.Segment(Times, t);
+        int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         var p0 = Values[i]; var p1 = Values[i + 1];
         if (Interpolation == KeyInterpolation.Linear || n == 2) return Vector3.Lerp(p0, p1, s);
@@ -53,10 +63,20 @@ public sealed class RotationCurve
 
     public Quaternion Sample(float t)
     {
+        int none = -1;
+        return Sample(t, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float)"/>, starting the key search at <paramref name="segment"/>
+    /// (the segment the caller's last sample fell in, -1 for none) and leaving the one found there.
+    /// </summary>
+    public Quaternion Sample(float t, ref int segment)
+    {
         int n = Times.Length;
         if (n == 1 || t <= Times[0]) return Values[0];
         if (t >= Times[n - 1]) return Values[n - 1];
-        int i = CurveMath.Segment(Times, t);
+        int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         var q0 = Values[i]; var q1 = Values[i + 1];
         if (Interpolation == KeyInterpolation.Linear || n == 2) return Quaternion.Slerp(q0, q1, s);
@@ -91,10 +111,20 @@ public sealed class FloatCurve
 
     public float Sample(float t)
     {
+        int none = -1;
+        return Sample(t, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float)"/>, starting the key search at <paramref name="segment"/>
+    /// (the segment the caller's last sample fell in, -1 for none) and leaving the one found there.
+    /// </summary>
+    public float Sample(float t, ref int segment)
+    {
         int n = Times.Length;
         if (n == 1 || t <= Times[0]) return Values[0];
         if (t >= Times[n - 1]) return Values[n - 1];
-        int i = CurveMath.Segment(Times, t);
+        int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         float p0 = Values[i], p1 = Values[i + 1];
         if (Interpolation == KeyInterpolation.Linear || n == 2) return p0 + (p1 - p0) * s;
@@ -108,6 +138,23 @@ public sealed class FloatCurve
 
 static class CurveMath
 {
+    /// <summary>
+    /// <see cref="Segment(float[], float)"/> for a caller that samples mostly forward in small
+    /// steps: the hinted segment and the next one are tried first, then the first (a loop wrapped),
+    /// else the search. The hint is updated to the answer.
+    /// </summary>
+    public static int Segment(float[] times, float t, ref int hint)
+    {
+        int last = times.Length - 2, i = hint;
+        if ((uint)i <= (uint)last && times[i] <= t)
+        {
+            if (t < times[i + 1]) return i;
+            if (i < last && t < times[i + 2]) return hint = i + 1;
+        }
+        if (t < times[1]) return hint = 0;   // t >= times[0] here: the callers hold the ends
+        return hint = Segment(times, t);
+    }
+
     /// <summary>Index i with times[i] &lt;= t &lt; times[i+1]; t lies inside the keyed range.</summary>
     public static int Segment(float[] times, float t)
     {

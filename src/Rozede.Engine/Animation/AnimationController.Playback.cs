@@ -29,6 +29,9 @@ public partial class AnimationController
         public Quaternion[] outRot, snapRot;
         public Vector3[] outPos, snapPos;
         public float[] outRotW, outPosW, snapRotW, snapPosW;
+        // The out arrays hold nothing but identity and zero weights: the last evaluation found
+        // nothing to pose, and the next one that finds nothing need not fill them again.
+        public bool outEmpty;
     }
 
     ControllerAsset asset;
@@ -43,6 +46,14 @@ public partial class AnimationController
     Vector3[] accPos = Array.Empty<Vector3>(), finPos = Array.Empty<Vector3>();
     float[] accRotW = Array.Empty<float>(), accPosW = Array.Empty<float>();
     float[] queryW = Array.Empty<float>();
+    // Per clip of the asset, per track: the key segment its rotation and position curves were
+    // last sampled in (clips play forward in small steps, so the next sample is mostly there).
+    int[][] segments = Array.Empty<int[]>();
+    // Something was added into the acc arrays since they were last cleared.
+    bool accUsed;
+    // Tests only: every curve searched from scratch and every layer filled and cleared, the
+    // way the shortcuts above must be indistinguishable from.
+    internal bool plainEvaluation;
     // Shared by every controller: a model that a second controller takes over later (a
     // cutscene's) must start from the bones' real rest pose, not from the pose left on them.
     sealed class RestPose { public Vector3 pos; public Quaternion rot; }
@@ -122,6 +133,9 @@ public partial class AnimationController
         accPos = new Vector3[n]; finPos = new Vector3[n];
         accRotW = new float[n]; accPosW = new float[n];
         queryW = new float[a.maxLeaves];
+        segments = new int[a.Clips.Length][];
+        for (int i = 0; i < segments.Length; i++) segments[i] = new int[a.Clips[i].tracks.Length * 2];
+        accUsed = false;
 
         layers = new LayerPlay[a.Layers.Length];
         for (int l = 0; l < layers.Length; l++)
@@ -586,7 +600,11 @@ public partial class AnimationController
         for (int l = 0; l < layers.Length; l++)
         {
             var L = layers[l];
-            Array.Clear(accRot); Array.Clear(accPos); Array.Clear(accRotW); Array.Clear(accPosW);
+            if (accUsed || plainEvaluation)
+            {
+                Array.Clear(accRot); Array.Clear(accPos); Array.Clear(accRotW); Array.Clear(accPosW);
+                accUsed = false;
+            }
             var cur = L.def.States[L.state];
             float f = L.fading ? L.fade : 1f;
             Weights(cur, L.curW);
@@ -601,6 +619,10 @@ public partial class AnimationController
                 }
                 else AccumulateSnapshot(L, 1f - f);
             }
+            // Nothing posed on this layer (an empty state, weights of zero): each bone would
+            // get identity at weight zero again, and nothing below would change.
+            if (!accUsed && L.outEmpty && !plainEvaluation) continue;
+            L.outEmpty = !accUsed;
             float lw = l == 0 ? 1f : L.weight;
             for (int b = 0; b < n; b++)
             {
@@ -646,14 +668,17 @@ public partial class AnimationController
             var clip = leaves[k].Clip;
             float ct = clip.LocalTime(time * clip.Length);
             var map = asset.clipTrackBone[leaves[k].clipIndex];
+            var seg = segments[leaves[k].clipIndex];
+            if (plainEvaluation) Array.Fill(seg, -1);
             var tracks = clip.tracks;
+            if (tracks.Length > 0) accUsed = true;
             for (int i = 0; i < tracks.Length; i++)
             {
                 int b = map[i];
                 var tr = tracks[i];
                 if (tr.Rotation != null)
                 {
-                    var q = tr.Rotation.Sample(ct);
+                    var q = tr.Rotation.Sample(ct, ref seg[2 * i]);
                     var reference = accRotW[b] > 0f ? accRot[b] : Quaternion.Identity;
                     if (Quaternion.Dot(reference, q) < 0f) q = -q;
                     accRot[b] += q * wk;
@@ -661,7 +686,7 @@ public partial class AnimationController
                 }
                 if (tr.Position != null)
                 {
-                    accPos[b] += tr.Position.Sample(ct) * (scale * wk);
+                    accPos[b] += tr.Position.Sample(ct, ref seg[2 * i + 1]) * (scale * wk);
                     accPosW[b] += wk;
                 }
             }
@@ -676,6 +701,7 @@ public partial class AnimationController
             float rw = L.snapRotW[b] * g;
             if (rw > 0f)
             {
+                accUsed = true;
                 var q = L.snapRot[b];
                 var reference = accRotW[b] > 0f ? accRot[b] : Quaternion.Identity;
                 if (Quaternion.Dot(reference, q) < 0f) q = -q;
@@ -685,6 +711,7 @@ public partial class AnimationController
             float pw = L.snapPosW[b] * g;
             if (pw > 0f)
             {
+                accUsed = true;
                 accPos[b] += L.snapPos[b] * pw;
                 accPosW[b] += pw;
             }

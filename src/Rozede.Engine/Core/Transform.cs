@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Rozede.Engine;
 
@@ -40,9 +41,49 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; localStale = true; MarkDirty(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); localStale = true; MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; localStale = true; MarkDirty(); } }
+    // Writing back the exact bits already there (an animation holding a pose, a bone no clip
+    // moves this frame) changes nothing, so versions, dirty flags and watches stay as they are.
+    // A transform that physics keeps a body or shape on still counts every write: placing it
+    // by hand is a teleport there even to the same place.
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set
+        {
+            if (physicsWatch is null && SameBits(value, localPos)) return;
+            localPos = value; localStale = true; MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (physicsWatch is null && SameBits(q, localRot)) return;
+            localRot = q; localStale = true; MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            if (physicsWatch is null && SameBits(value, localScl)) return;
+            localScl = value; localStale = true; MarkDirty();
+        }
+    }
+
+    // Bit for bit, not ==: -0 and 0 (and NaN payloads) are different values to keep.
+    static bool SameBits(Quaternion a, Quaternion b)
+        => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }
