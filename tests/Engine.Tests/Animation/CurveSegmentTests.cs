@@ -102,4 +102,66 @@ public class CurveSegmentTests
 
     static (int, int, int) Bits(Vector3 v)
         => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    // The smooth spline written out from its definition, each sample on its own: neighbours
+    // across the seam of a wrapping loop, finite-difference tangents, Hermite, normalised.
+    static Vector4 Reference(float[] times, Vector4[] v, float t, bool wrap, bool normalise)
+    {
+        int n = times.Length, i = 0;
+        if (t <= times[0]) return v[0];
+        if (t >= times[n - 1]) return v[n - 1];
+        while (times[i + 1] <= t) i++;
+        int im = i - 1 < 0 ? (wrap ? n - 2 : 0) : i - 1;
+        int ip = i + 2 > n - 1 ? (wrap ? 1 : n - 1) : i + 2;
+        float Span(int a, int b) { float d = times[b] - times[a]; return wrap && d <= 0f ? d + (times[^1] - times[0]) : d; }
+        Vector4 Align(Vector4 x, Vector4 r) => normalise && Vector4.Dot(x, r) < 0f ? -x : x;
+        Vector4 p0 = v[i], p1 = v[i + 1], a = Align(v[im], p0), b = Align(v[ip], p1);
+        float da = Span(im, i + 1), db = Span(i, ip);
+        var m0 = da > 0f ? (p1 - a) / da : Vector4.Zero;
+        var m1 = db > 0f ? (b - p0) / db : Vector4.Zero;
+        float h = times[i + 1] - times[i], s = (t - times[i]) / h, s2 = s * s, s3 = s2 * s;
+        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
+        var r = h00 * p0 + h10 * h * m0 + h01 * p1 + h11 * h * m1;
+        return normalise ? Vector4.Normalize(r) : r;
+    }
+
+    public static TheoryData<string, float[], bool, float> SmoothCurves() => new()
+    {
+        { "a loop keyed at both ends: tangents across the seam", new[] { 0f, 0.2f, 0.45f, 0.7f, 1f }, true, 1f },
+        { "a loop keyed short of its end", new[] { 0f, 0.2f, 0.45f, 0.7f }, true, 1f },
+        { "a clip that does not loop", new[] { 0.1f, 0.2f, 0.45f, 0.7f, 1f }, false, 1f },
+        { "three keys", new[] { 0f, 0.5f, 1f }, true, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmoothCurves))]
+    public void Smooth_curves_sample_the_spline_bit_for_bit(string what, float[] times, bool loop, float length)
+    {
+        int n = times.Length;
+        var q = new Quaternion[n]; var v = new Vector3[n]; var f = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            // Every other key flipped in sign: the curve aligns them, the spline must see that.
+            var k = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.4f * i, 0.25f * i - 0.3f, 0.05f * i * i));
+            q[i] = i % 2 == 1 ? -k : k;
+            v[i] = new Vector3(MathF.Sin(i), 0.3f * i * i, -i);
+            f[i] = 5f * MathF.Cos(1.7f * i);
+        }
+        var rc = new RotationCurve((float[])times.Clone(), q, KeyInterpolation.Smooth, loop, length);
+        var vc = new Vector3Curve((float[])times.Clone(), v, KeyInterpolation.Smooth, loop, length);
+        var fc = new FloatCurve((float[])times.Clone(), f, KeyInterpolation.Smooth, loop, length);
+        bool wrap = loop && n >= 3 && times[0] == 0f && MathF.Abs(times[^1] - length) < 1e-6f;
+        var rq = rc.Values.Select(x => new Vector4(x.X, x.Y, x.Z, x.W)).ToArray();
+        var rv = v.Select(x => new Vector4(x, 0f)).ToArray();
+        var rf = f.Select(x => new Vector4(x, 0f, 0f, 0f)).ToArray();
+        int hr = 0, hv = 0, hf = 0;
+        for (float t = -0.05f; t < 1.05f; t += 1f / 97f)
+        {
+            var want = Reference(times, rq, t, wrap, true);
+            var got = rc.Sample(t, ref hr);
+            Assert.True(Bits(new Quaternion(want.X, want.Y, want.Z, want.W)) == Bits(got), $"{what}: rotation at t={t}: {got}, the spline gives {want}");
+            var wv = Reference(times, rv, t, wrap, false);
+            Assert.True(Bits(new Vector3(wv.X, wv.Y, wv.Z)) == Bits(vc.Sample(t, ref hv)), $"{what}: position at t={t}");
+            Assert.True(BitConverter.SingleToInt32Bits(Reference(times, rf, t, wrap, false).X) == BitConverter.SingleToInt32Bits(fc.Sample(t, ref hf)), $"{what}: float at t={t}");
+        }
+    }
 }
