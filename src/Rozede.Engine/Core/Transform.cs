@@ -109,7 +109,7 @@ public sealed class Transform : Component
         get
         {
             var s = localScl;
-            for (var p = parentT; p != null; p = p.parentT) s *= p.localScl;
+            for (var p = parentT; !None(p); p = p.parentT) s *= p.localScl;
             return s;
         }
     }
@@ -214,19 +214,25 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform p)
     {
-        for (var t = this; t != null; t = t.parentT) if (t == p) return true;
+        if (None(p)) return false;
+        for (var t = this; !None(t); t = t.parentT) if (ReferenceEquals(t, p)) return true;
         return false;
     }
+
+    // What == null means for an engine object (missing or destroyed), without the operator call
+    // on the hot paths.
+    static bool None(Transform t) => t is null || t.IsDestroyed;
 
     internal void MarkDirty()
     {
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
-        var cs = children;
-        if (dirty) { for (int i = 0; i < cs.Count; i++) { var c = cs[i]; if (!c.dirty) c.MarkDirty(); } return; }
+        // Nothing here changes the list, so its span is safe to walk.
+        var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        if (dirty) { foreach (var c in cs) if (!c.dirty) c.MarkDirty(); return; }
         dirty = true;
-        for (int i = 0; i < cs.Count; i++) cs[i].MarkDirty();
+        foreach (var c in cs) c.MarkDirty();
     }
 
     // Callers check the flag first, so a clean read costs no call. A dirty parent is brought
@@ -242,7 +248,7 @@ public sealed class Transform : Component
             localStale = false;
         }
         var local = localMatrix;
-        if (p == null) { worldMatrix = local; worldRot = localRot; }
+        if (None(p)) { worldMatrix = local; worldRot = localRot; }
         else
         {
             if (p.dirty) p.Refresh();
