@@ -624,35 +624,44 @@ public partial class AnimationController
             if (!accUsed && L.outEmpty && !plainEvaluation) continue;
             L.outEmpty = !accUsed;
             float lw = l == 0 ? 1f : L.weight;
+            // Locals: the arrays are loaded once, not after every store into one of them.
+            var aRot = accRot; var aPos = accPos; var aRotW = accRotW; var aPosW = accPosW;
+            var oRot = L.outRot; var oPos = L.outPos; var oRotW = L.outRotW; var oPosW = L.outPosW;
+            var fRot = finRot; var fPos = finPos;
             for (int b = 0; b < n; b++)
             {
-                float rw = accRotW[b];
-                var q = rw > 0f ? Quaternion.Normalize(accRot[b]) : Quaternion.Identity;
-                L.outRot[b] = q; L.outRotW[b] = MathF.Min(rw, 1f);
-                var p = accPosW[b] > 0f ? accPos[b] / accPosW[b] : Vector3.Zero;
-                L.outPos[b] = p; L.outPosW[b] = MathF.Min(accPosW[b], 1f);
+                float rw = aRotW[b];
+                var q = rw > 0f ? Quaternion.Normalize(aRot[b]) : Quaternion.Identity;
+                float orw = MathF.Min(rw, 1f);
+                oRot[b] = q; oRotW[b] = orw;
+                float pw = aPosW[b];
+                var p = pw > 0f ? aPos[b] / pw : Vector3.Zero;
+                float opw = MathF.Min(pw, 1f);
+                oPos[b] = p; oPosW[b] = opw;
 
-                float ar = lw * L.outRotW[b];
+                float ar = lw * orw;
                 if (ar > 0f)
                 {
-                    if (ar >= 0.99999f) finRot[b] = q;
+                    if (ar >= 0.99999f) fRot[b] = q;
                     else
                     {
-                        if (Quaternion.Dot(finRot[b], q) < 0f) q = -q;
-                        finRot[b] = Quaternion.Normalize(finRot[b] * (1f - ar) + q * ar);
+                        var fr = fRot[b];
+                        if (Quaternion.Dot(fr, q) < 0f) q = -q;
+                        fRot[b] = Quaternion.Normalize(fr * (1f - ar) + q * ar);
                     }
                 }
-                float ap = lw * L.outPosW[b];
-                if (ap > 0f) finPos[b] = finPos[b] * (1f - ap) + p * ap;
+                float ap = lw * opw;
+                if (ap > 0f) fPos[b] = fPos[b] * (1f - ap) + p * ap;
             }
         }
         var positioned = asset.bonePositioned;
+        var bs = bones; var rRot = restRot; var rPos = restPos; var fr2 = finRot; var fp2 = finPos;
         for (int b = 0; b < n; b++)
         {
-            var t = bones[b];
+            var t = bs[b];
             if (t is null || t.IsDestroyed) continue;
-            t.localRotation = restRot[b] * finRot[b];
-            if (positioned[b]) t.localPosition = restPos[b] + finPos[b];
+            t.localRotation = rRot[b] * fr2[b];
+            if (positioned[b]) t.localPosition = rPos[b] + fp2[b];
         }
     }
 
@@ -672,6 +681,7 @@ public partial class AnimationController
             if (plainEvaluation) Array.Fill(seg, -1);
             var tracks = clip.tracks;
             if (tracks.Length > 0) accUsed = true;
+            var aRot = accRot; var aPos = accPos; var aRotW = accRotW; var aPosW = accPosW;
             for (int i = 0; i < tracks.Length; i++)
             {
                 int b = map[i];
@@ -679,15 +689,16 @@ public partial class AnimationController
                 if (tr.Rotation != null)
                 {
                     var q = tr.Rotation.Sample(ct, ref seg[2 * i]);
-                    var reference = accRotW[b] > 0f ? accRot[b] : Quaternion.Identity;
+                    float rw = aRotW[b];
+                    var reference = rw > 0f ? aRot[b] : Quaternion.Identity;
                     if (Quaternion.Dot(reference, q) < 0f) q = -q;
-                    accRot[b] += q * wk;
-                    accRotW[b] += wk;
+                    aRot[b] += q * wk;
+                    aRotW[b] = rw + wk;
                 }
                 if (tr.Position != null)
                 {
-                    accPos[b] += tr.Position.Sample(ct, ref seg[2 * i + 1]) * (scale * wk);
-                    accPosW[b] += wk;
+                    aPos[b] += tr.Position.Sample(ct, ref seg[2 * i + 1]) * (scale * wk);
+                    aPosW[b] += wk;
                 }
             }
         }
