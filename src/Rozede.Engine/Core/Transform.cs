@@ -232,7 +232,12 @@ public sealed class Transform : Component
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         if (dirty) { foreach (var c in cs) if (!c.dirty) c.MarkDirty(); return; }
         dirty = true;
-        foreach (var c in cs) c.MarkDirty();
+        foreach (var c in cs)
+        {
+            // Most children are leaves (a bone's meshes): the same bump and flag without the call.
+            if (c.children.Count == 0 && c.physicsWatch is null) { c.Version++; c.dirty = true; }
+            else c.MarkDirty();
+        }
     }
 
     // Callers check the flag first, so a clean read costs no call. A dirty parent is brought
