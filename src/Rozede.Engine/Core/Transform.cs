@@ -36,7 +36,7 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
-    public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
+    public Transform root { get { var t = this; while (!None(t.parentT)) t = t.parentT; return t; } }
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
@@ -92,13 +92,13 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get { if (dirty) Refresh(); return worldMatrix.Translation; }
-        set { localPosition = parentT == null ? value : parentT.InverseTransformPoint(value); }
+        set { localPosition = None(parentT) ? value : parentT.InverseTransformPoint(value); }
     }
 
     public Quaternion rotation
     {
         get { if (dirty) Refresh(); return worldRot; }
-        set { localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value; }
+        set { localRotation = None(parentT) ? value : Quaternion.Inverse(parentT.rotation) * value; }
     }
 
     public Vector3 eulerAngles { get => MathX.ToEuler(rotation); set => rotation = MathX.Euler(value); }
