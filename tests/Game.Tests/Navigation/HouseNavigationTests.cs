@@ -65,9 +65,13 @@ public class HouseNavigationTests : IDisposable
         foreach (var p in points)
             foreach (float reach in new[] { radius + 0.05f, 1f, radius + 0.5f + height, float.PositiveInfinity })
             {
-                int a = mesh.FindNearest(p, reach, out var qa);
                 int b = mesh.FindNearestLinear(p, reach, out var qb);
-                if (a != b || qa != qb) bad.Add($"{p} within {reach}: {a} {qa} against {b} {qb}");
+                // With no first guess, the answer as the guess, and a polygon anywhere in the house.
+                foreach (int guess in new[] { -1, b, rng.Next(mesh.polygonCount) })
+                {
+                    int a = mesh.FindNearest(p, reach, out var qa, -1, guess);
+                    if (a != b || qa != qb) bad.Add($"{p} within {reach} guessing {guess}: {a} {qa} against {b} {qb}");
+                }
             }
         Assert.True(bad.Count == 0, $"{who}: {bad.Count} differ, e.g. {string.Join("; ", bad.Take(3))}");
     }
