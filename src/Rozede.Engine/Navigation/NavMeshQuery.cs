@@ -68,7 +68,7 @@ public sealed class NavMeshQuery
         return status;
     }
 
-    /// <summary>Off: every query searches (tests compare the two).</summary>
+    /// <summary>Off: every query searches, and its lookups start with no first guess (tests compare the two).</summary>
     internal bool reuseLast = true;
     /// <summary>Queries answered from the last one.</summary>
     internal int reused;

@@ -172,7 +172,7 @@ public class NavMeshAgent : Component
 
     // The last snap: the mesh (one per agent type, so also its radius, height and step), its point and answer.
     NavMeshData snapMesh;
-    /// <summary>Off: every snap searches (tests compare the two).</summary>
+    /// <summary>Off: every snap searches, and lookups start with no first guess (tests compare the two).</summary>
     internal bool reuseSnap = true;
     internal int snapsReused;
     Vector3 snapFrom, snapTo;
