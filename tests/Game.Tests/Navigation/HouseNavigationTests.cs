@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rozede.Engine;
 using Rozede.Engine.Navigation;
+using Rozede.Engine.Rendering;
 
 namespace Rozede.Game.Tests.Navigation;
 
@@ -46,6 +47,31 @@ public class HouseNavigationTests : IDisposable
                 float straight = Vector3.Distance(a.position, b.position);
                 Assert.True(path.length >= straight - 0.3f, $"{who}: {a.sceneObject.Name} -> {b.sceneObject.Name} shorter than the straight line");
             }
+    }
+
+    [Fact]
+    public void On_the_house_the_watched_check_agrees_with_the_full_walk()
+    {
+        var w = NavMeshWorld.Current;
+        var mesh = w.GetMesh(NavMesh.defaultSettings);
+        int reads = w.rendererReads;
+        for (int i = 0; i < 120; i++)
+        {
+            rt.RunFrame(1f / 60f);
+            Assert.Equal(w.Signature(), w.FastSignature());
+        }
+        Assert.Same(mesh, w.GetMesh(NavMesh.defaultSettings));
+        // Read in full when a renderer came or went, not every frame.
+        Assert.True(w.rendererReads - reads < 10, $"the renderers were read in full {w.rendererReads - reads} times in 120 frames");
+        // A furniture model's root nudged (the model a mesh of its own below it): seen, and the mesh baked again.
+        var piece = RenderWorld.Of(rt).MeshRenderers.First(r => r.isStatic && r.customMesh != null && r.transform.parent != null);
+        long before = w.FastSignature();
+        piece.transform.root.position += new Vector3(0.5f, 0, 0);
+        Assert.NotEqual(before, w.FastSignature());
+        Assert.Equal(w.Signature(), w.FastSignature());
+        rt.RunFrame(1f / 60f);
+        Assert.Equal(w.Signature(), w.FastSignature());
+        Assert.NotSame(mesh, w.GetMesh(NavMesh.defaultSettings));
     }
 
     [Theory]
