@@ -213,6 +213,24 @@ public class AudioSourceTests : AudioFixture
         Assert.Single(log, e => e.Level == LogLevel.Warning && e.Text.Contains(clip));
     }
 
+    // Found clips are remembered; a missing one is looked for again at each play.
+    [Fact]
+    public void A_clip_missing_at_first_plays_once_it_is_there_and_each_later_play_finds_it()
+    {
+        var s = Source("late.wav");
+        s.Play();
+        Assert.False(s.isPlaying);
+        Wav("late.wav", 0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            s.Play();
+            Assert.True(s.isPlaying);
+            Frames();
+        }
+        Assert.Single(log, e => e.Level == LogLevel.Warning && e.Text.Contains("late.wav"));
+        Assert.Single(Sys.Voices);
+    }
+
     public static TheoryData<float, float, float> Distances => new()
     {
         // spatial blend, distance -> heard volume for a source at volume 0.8 (min 1, max 30)
