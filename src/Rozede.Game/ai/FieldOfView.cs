@@ -179,10 +179,7 @@ public class FieldOfView : Component
             steps = StepCount,
             mask = obstacleMask,
         };
-        // Rewriting the same offset would only mark the cone's subtree moved every frame.
-        var lift = new Vector3(0f, fovGroundOffset, 0f);
-        var holderT = viewMeshFilter.transform;
-        if (holderT.localPosition != lift) holderT.localPosition = lift;
+        viewMeshFilter.transform.localPosition = new Vector3(0f, fovGroundOffset, 0f);
         // Drawn, the rays are cast now, against the world as her search saw it.
         if (Drawn)
         {
