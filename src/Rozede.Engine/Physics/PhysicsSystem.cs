@@ -706,9 +706,27 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // Both setters re-insert the body's shapes in the broadphase; the orientation goes in
         // quietly so that happens once, with the final pose.
         e.jb.Data.Orientation = J(rot);
-        e.jb.Position = J(pos);
+        SetPosition(e.jb, J(pos));
         e.writtenPos = pos;
         e.writtenRot = rot;
+    }
+
+    /// <summary>Set to make moves through Jitter's own setters (tests compare both ways).</summary>
+    internal bool jitterMoves = !BodyMove.Available;
+
+    // Jitter's setters, through BodyMove: the same steps, fewer walks of the tree for triggers.
+    void SetPosition(RigidBody jb, JVector p)
+    {
+        if (jitterMoves) { jb.Position = p; return; }
+        jb.Data.Position = p;
+        BodyMove.Moved(world, jb);
+    }
+
+    void SetOrientation(RigidBody jb, JQuaternion q)
+    {
+        if (jitterMoves) { jb.Orientation = q; return; }
+        jb.Data.Orientation = q;
+        BodyMove.Moved(world, jb);
     }
 
     void TransformMoved(BodyEntry e)
@@ -755,7 +773,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var tree = world.DynamicTree;
         int at = ((IDynamicTreeProxy)placed).NodePtr;
         if (at < 0 || tree.Nodes[at].ForceUpdate || !tree.Nodes[at].ExpandedBox.Contains(placed.WorldBoundingBox))
-            tree.Update(placed);
+        {
+            if (jitterMoves) tree.Update(placed);
+            else BodyMove.Reinsert(tree, placed, 0f);
+        }
         if (!s.builtTrigger) e.massDirty = true;
         if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
     }
@@ -887,8 +908,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
                 }
                 else
                 {
-                    if (b.hasMoveTarget) jb.Position = J(b.moveTarget);
-                    if (b.hasRotateTarget) jb.Orientation = J(b.rotateTarget);
+                    if (b.hasMoveTarget) SetPosition(jb, J(b.moveTarget));
+                    if (b.hasRotateTarget) SetOrientation(jb, J(b.rotateTarget));
                     b.hasMoveTarget = b.hasRotateTarget = false;
                 }
             }
@@ -916,8 +937,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             var jb = e.jb;
             if (e.sweeping)
             {
-                if (b.hasMoveTarget) jb.Position = J(b.moveTarget);
-                if (b.hasRotateTarget) jb.Orientation = J(b.rotateTarget);
+                if (b.hasMoveTarget) SetPosition(jb, J(b.moveTarget));
+                if (b.hasRotateTarget) SetOrientation(jb, J(b.rotateTarget));
                 jb.Velocity = e.velocityBeforeSweep;
                 jb.AngularVelocity = e.angularBeforeSweep;
                 b.hasMoveTarget = b.hasRotateTarget = false;

@@ -1,0 +1,72 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Rozede.Engine.Physics;
+
+/// <summary>
+/// Jitter's teleport of a body (setting <c>RigidBody.Position</c>) and its re-insertion of one
+/// shape in the tree (<c>DynamicTree.Update</c>), step for step, except that a trigger shape
+/// skips the two walks of the tree that look for pairs to drop and to add: our tree filter turns
+/// down every pair with a trigger, so those walks only ask it. The tree, the pair table, the
+/// contacts and the body come out as Jitter's own calls leave them.
+/// On a Jitter without these members (<see cref="Available"/> false) Jitter's own calls are made.
+/// </summary>
+internal static class BodyMove
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateWorldInertia")]
+    static extern void UpdateWorldInertia(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ActivateBodyNextStep")]
+    static extern void ActivateBodyNextStep(World world, RigidBody body, bool wakeUpStatic);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
+    static extern float BroadphaseStepDt(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalRemoveProxy")]
+    static extern void InternalRemoveProxy(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddProxy")]
+    static extern void InternalAddProxy(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+    const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    internal static readonly bool Available =
+        typeof(RigidBody).GetMethod("UpdateWorldInertia", Inside, Type.EmptyTypes)?.ReturnType == typeof(void)
+        && typeof(RigidBody).GetField("InternalShapes", Inside | BindingFlags.Public)?.FieldType == typeof(List<RigidBodyShape>)
+        && typeof(World).GetMethod("ActivateBodyNextStep", Inside, [typeof(RigidBody), typeof(bool)]) is not null
+        && typeof(World).GetProperty("BroadphaseStepDt", Inside)?.PropertyType == typeof(float)
+        && typeof(DynamicTree).GetMethod("InternalRemoveProxy", Inside, [typeof(IDynamicTreeProxy), typeof(bool)]) is not null
+        && typeof(DynamicTree).GetMethod("InternalAddProxy", Inside, [typeof(IDynamicTreeProxy), typeof(bool)]) is not null;
+
+    /// <summary>What <c>RigidBody.Move</c> does after a new pose was written into the body's data.</summary>
+    internal static void Moved(World world, RigidBody body)
+    {
+        UpdateWorldInertia(body);
+        body.ClearContactCache();
+        var tree = world.DynamicTree;
+        float dt = BroadphaseStepDt(world);
+        var shapes = ShapesOf(body);
+        for (int i = 0; i < shapes.Count; i++) Reinsert(tree, shapes[i], dt);
+        ActivateBodyNextStep(world, body, true);
+    }
+
+    /// <summary><c>DynamicTree.Update(shape, dt)</c> for a shape of this world's tree.</summary>
+    internal static void Reinsert(DynamicTree tree, RigidBodyShape shape, float dt)
+    {
+        if (((IDynamicTreeProxy)shape).NodePtr < 0 || !(PhysicsSystem.OwnerOf(shape) is { builtTrigger: true }))
+        {
+            tree.Update(shape, dt);
+            return;
+        }
+        shape.UpdateWorldBoundingBox(dt);
+        InternalRemoveProxy(tree, shape, false);
+        InternalAddProxy(tree, shape, false);
+    }
+}
