@@ -57,15 +57,18 @@ internal static class BodyMove
         ActivateBodyNextStep(world, body, true);
     }
 
-    /// <summary><c>DynamicTree.Update(shape, dt)</c> for a shape of this world's tree.</summary>
-    internal static void Reinsert(DynamicTree tree, RigidBodyShape shape, float dt)
+    /// <summary>
+    /// <c>DynamicTree.Update(shape, dt)</c> for a shape of this world's tree. <paramref name="boxFresh"/>:
+    /// its world box was just worked out for this <paramref name="dt"/> (Jitter's second go gives the same).
+    /// </summary>
+    internal static void Reinsert(DynamicTree tree, RigidBodyShape shape, float dt, bool boxFresh = false)
     {
         if (((IDynamicTreeProxy)shape).NodePtr < 0 || !(PhysicsSystem.OwnerOf(shape) is { builtTrigger: true }))
         {
             tree.Update(shape, dt);
             return;
         }
-        shape.UpdateWorldBoundingBox(dt);
+        if (!boxFresh) shape.UpdateWorldBoundingBox(dt);
         InternalRemoveProxy(tree, shape, false);
         InternalAddProxy(tree, shape, false);
     }

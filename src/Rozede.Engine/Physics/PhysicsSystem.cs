@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -775,7 +776,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (at < 0 || tree.Nodes[at].ForceUpdate || !tree.Nodes[at].ExpandedBox.Contains(placed.WorldBoundingBox))
         {
             if (jitterMoves) tree.Update(placed);
-            else BodyMove.Reinsert(tree, placed, 0f);
+            else BodyMove.Reinsert(tree, placed, 0f, boxFresh: true);
         }
         if (!s.builtTrigger) e.massDirty = true;
         if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
@@ -989,16 +990,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             // A trigger with a body also meets static colliders, found through the tree.
             if (te.body is not null)
             {
-                candidates.Clear();
-                world.DynamicTree.Query(candidates, in box);
-                for (int k = 0; k < candidates.Count; k++)
-                {
-                    var o = OwnerOf(candidates[k]);
-                    if (o is not null && o.entry is not null && o.entry.body is null) Consider(t, o, next);
-                }
+                var sink = new StaticSink { sys = this, trigger = t, next = next };
+                world.DynamicTree.Query(ref sink, in box);
             }
         }
-        candidates.Clear();
 
         leaving.Clear();
         entering.Clear();
@@ -1028,7 +1023,58 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     int leavingCount;
-    readonly List<IDynamicTreeProxy> candidates = new();
+
+    // Tree queries hand each leaf straight to these, in the tree's order: no list in between.
+    struct StaticSink : ISink<IDynamicTreeProxy>
+    {
+        internal PhysicsSystem sys;
+        internal Shape trigger;
+        internal Dictionary<long, (Shape, Shape)> next;
+
+        public void Add(in IDynamicTreeProxy p)
+        {
+            var o = OwnerOf(p);
+            if (o is not null && o.entry is not null && o.entry.body is null) sys.Consider(trigger, o, next);
+        }
+    }
+
+    struct RaySink : ISink<IDynamicTreeProxy>
+    {
+        internal PhysicsSystem sys;
+        internal JVector o, d;
+        internal Vector3 origin, dir;
+        internal float maxDistance;
+        internal List<RaycastHit> results;
+
+        public void Add(in IDynamicTreeProxy p)
+        {
+            var s = OwnerOf(p);
+            if (!sys.Wanted(s)) return;
+            if (!s.jshape.RayCast(in o, in d, out var normal, out var lambda)) return;
+            if (lambda > maxDistance || (lambda <= 0f && normal.LengthSquared() == 0f)) return;
+            results.Add(new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s });
+        }
+    }
+
+    struct OverlapSink<T> : ISink<IDynamicTreeProxy> where T : ISupportMappable
+    {
+        internal PhysicsSystem sys;
+        internal T support;
+        internal JQuaternion qo;
+        internal JVector qp;
+        internal List<Shape> results;
+
+        public void Add(in IDynamicTreeProxy p)
+        {
+            var s = OwnerOf(p);
+            if (!sys.Wanted(s)) return;
+            var js = s.jshape;
+            var jb = s.entry.jb;
+            var o = jb.Orientation;
+            var pos = jb.Position;
+            if (NarrowPhase.Overlap(in support, in js, in qo, in o, in qp, in pos)) results.Add(s);
+        }
+    }
 
     void Consider(Shape a, Shape b, Dictionary<long, (Shape, Shape)> next)
     {
@@ -1181,19 +1227,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var dir = direction / len;
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
-        var o = J(origin);
-        var d = J(dir);
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, in o, in d);
-        foreach (var p in candidates)
-        {
-            var s = OwnerOf(p);
-            if (!Wanted(s)) continue;
-            if (!s.jshape.RayCast(in o, in d, out var normal, out var lambda)) continue;
-            if (lambda > maxDistance || (lambda <= 0f && normal.LengthSquared() == 0f)) continue;
-            results.Add(new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s });
-        }
-        candidates.Clear();
+        var sink = new RaySink { sys = this, o = J(origin), d = J(dir), origin = origin, dir = dir, maxDistance = maxDistance, results = results };
+        world.DynamicTree.Query(ref sink, in sink.o, in sink.d);
         results.Sort(static (x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.shape.id.CompareTo(y.shape.id));
         return results.Count;
     }
@@ -1230,21 +1265,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
         var box = new JBoundingBox(J(center - halfExtent), J(center + halfExtent));
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, in box);
-        var qo = J(rotation);
-        var qp = J(center);
-        foreach (var p in candidates)
-        {
-            var s = OwnerOf(p);
-            if (!Wanted(s)) continue;
-            var js = s.jshape;
-            var jb = s.entry.jb;
-            var o = jb.Orientation;
-            var pos = jb.Position;
-            if (NarrowPhase.Overlap(in support, in js, in qo, in o, in qp, in pos)) results.Add(s);
-        }
-        candidates.Clear();
+        var sink = new OverlapSink<T> { sys = this, support = support, qo = J(rotation), qp = J(center), results = results };
+        world.DynamicTree.Query(ref sink, in box);
         results.Sort(static (x, y) => x.id.CompareTo(y.id));
         return results.Count;
     }
