@@ -11,8 +11,8 @@ namespace Rozede.Engine.Physics;
 /// Jitter's teleport of a body (setting <c>RigidBody.Position</c>) and its re-insertion of one
 /// shape in the tree (<c>DynamicTree.Update</c>), step for step, except that a trigger shape
 /// skips the two walks of the tree that look for pairs to drop and to add: our tree filter turns
-/// down every pair with a trigger, so those walks only ask it. The tree, the pair table, the
-/// contacts and the body come out as Jitter's own calls leave them.
+/// down every pair with a trigger, so those walks only ask it. Without <c>keepRoomy</c> the
+/// tree, the pair table, the contacts and the body come out as Jitter's own calls leave them.
 /// On a Jitter without these members (<see cref="Available"/> false) Jitter's own calls are made.
 /// </summary>
 internal static class BodyMove
@@ -45,16 +45,38 @@ internal static class BodyMove
         && typeof(DynamicTree).GetMethod("InternalRemoveProxy", Inside, [typeof(IDynamicTreeProxy), typeof(bool)]) is not null
         && typeof(DynamicTree).GetMethod("InternalAddProxy", Inside, [typeof(IDynamicTreeProxy), typeof(bool)]) is not null;
 
-    /// <summary>What <c>RigidBody.Move</c> does after a new pose was written into the body's data.</summary>
-    internal static void Moved(World world, RigidBody body)
+    /// <summary>
+    /// What <c>RigidBody.Move</c> does after a new pose was written into the body's data. With
+    /// <paramref name="keepRoomy"/>, a shape of an awake body whose new box still lies within the
+    /// box the tree keeps for it stays where it is in the tree, as the step itself would leave it
+    /// (its pairs were found for that larger box); everything else a teleport does is done.
+    /// </summary>
+    internal static void Moved(World world, RigidBody body, bool keepRoomy)
     {
         UpdateWorldInertia(body);
         body.ClearContactCache();
         var tree = world.DynamicTree;
         float dt = BroadphaseStepDt(world);
         var shapes = ShapesOf(body);
-        for (int i = 0; i < shapes.Count; i++) Reinsert(tree, shapes[i], dt);
+        // A sleeping body's pairs may have been dropped; a woken one's are found again by the step.
+        bool keep = keepRoomy && body.IsActive;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (!keep) { Reinsert(tree, shape, dt); continue; }
+            shape.UpdateWorldBoundingBox(dt);
+            if (!Roomy(tree, shape)) Reinsert(tree, shape, dt, boxFresh: true);
+        }
         ActivateBodyNextStep(world, body, true);
+    }
+
+    /// <summary>Whether the tree would keep <paramref name="shape"/> where it is: its box lies within its node's, and no update is forced.</summary>
+    internal static bool Roomy(DynamicTree tree, RigidBodyShape shape)
+    {
+        int at = ((IDynamicTreeProxy)shape).NodePtr;
+        if (at < 0) return false;
+        ref readonly var node = ref tree.Nodes[at];
+        return !node.ForceUpdate && node.ExpandedBox.Contains(shape.WorldBoundingBox);
     }
 
     /// <summary>

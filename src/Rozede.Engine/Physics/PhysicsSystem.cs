@@ -714,20 +714,22 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     /// <summary>Set to make moves through Jitter's own setters (tests compare both ways).</summary>
     internal bool jitterMoves = !BodyMove.Available;
+    /// <summary>A teleported awake body's shapes stay put in the tree while they fit the room it keeps for them.</summary>
+    internal bool keepRoomy = true;
 
     // Jitter's setters, through BodyMove: the same steps, fewer walks of the tree for triggers.
     void SetPosition(RigidBody jb, JVector p)
     {
         if (jitterMoves) { jb.Position = p; return; }
         jb.Data.Position = p;
-        BodyMove.Moved(world, jb);
+        BodyMove.Moved(world, jb, keepRoomy);
     }
 
     void SetOrientation(RigidBody jb, JQuaternion q)
     {
         if (jitterMoves) { jb.Orientation = q; return; }
         jb.Data.Orientation = q;
-        BodyMove.Moved(world, jb);
+        BodyMove.Moved(world, jb, keepRoomy);
     }
 
     void TransformMoved(BodyEntry e)
@@ -772,8 +774,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // Still inside the box the tree keeps for it (a step leaves it some room): nothing to
         // re-insert, as the step itself would decide. Queries find it all the same.
         var tree = world.DynamicTree;
-        int at = ((IDynamicTreeProxy)placed).NodePtr;
-        if (at < 0 || tree.Nodes[at].ForceUpdate || !tree.Nodes[at].ExpandedBox.Contains(placed.WorldBoundingBox))
+        if (!BodyMove.Roomy(tree, placed))
         {
             if (jitterMoves) tree.Update(placed);
             else BodyMove.Reinsert(tree, placed, 0f, boxFresh: true);

@@ -31,11 +31,12 @@ public class BodyMoveTests : IDisposable
         internal readonly SceneObject child, footL, footR, hip, lift, door, crate, shelf;
         internal readonly PhysicsBody sleeper;
 
-        internal House(bool jitterMoves, int seed)
+        internal House(bool jitterMoves, bool keepRoomy, int seed)
         {
             Runtime.Current = rt;
             sys = PhysicsSystem.Of(rt, true);
             sys.jitterMoves = jitterMoves;
+            sys.keepRoomy = keepRoomy;
             var rnd = new Random(seed);
             Add(Box(Obj("Floor", new Vector3(0f, -0.5f, 0f)), new Vector3(30f, 1f, 30f)));
             for (int i = 0; i < 14; i++)
@@ -161,14 +162,15 @@ public class BodyMoveTests : IDisposable
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     static extern ref float SleepTime(RigidBody body);
 
-    static void SameState(House a, House b, string when)
+    /// <summary>Where the two trees or pair tables first differ; null when they are the same.</summary>
+    static string TreeDifference(House a, House b)
     {
         var ta = a.sys.world.DynamicTree;
         var tb = b.sys.world.DynamicTree;
-        Assert.True(ta.Root == tb.Root, $"{when}: tree roots {ta.Root} and {tb.Root}");
+        if (ta.Root != tb.Root) return $"tree roots {ta.Root} and {tb.Root}";
         var na = ta.Nodes;
         var nb = tb.Nodes;
-        Assert.True(na.Length == nb.Length, $"{when}: {na.Length} and {nb.Length} tree nodes");
+        if (na.Length != nb.Length) return $"{na.Length} and {nb.Length} tree nodes";
         for (int i = 0; i < na.Length; i++)
         {
             ref readonly var x = ref na[i];
@@ -176,9 +178,14 @@ public class BodyMoveTests : IDisposable
             bool same = x.Left == y.Left && x.Right == y.Right && x.Parent == y.Parent && x.Height == y.Height
                 && x.LeafCount == y.LeafCount && x.ForceUpdate == y.ForceUpdate && a.IndexOf(x.Proxy) == b.IndexOf(y.Proxy)
                 && x.ExpandedBox.Min.Equals(y.ExpandedBox.Min) && x.ExpandedBox.Max.Equals(y.ExpandedBox.Max);
-            Assert.True(same, $"{when}: tree node {i} differs");
+            if (!same) return $"tree node {i}";
         }
-        Assert.Equal(PairTable.SlotIds(ta), PairTable.SlotIds(tb));
+        return PairTable.SlotIds(ta).AsSpan().SequenceEqual(PairTable.SlotIds(tb)) ? null : "pair tables";
+    }
+
+    /// <summary>Every shape's box, and every body bit for bit: pose, speeds, inertia, sleep and contacts.</summary>
+    static void SameBodies(House a, House b, string when)
+    {
         for (int i = 0; i < a.shapes.Count; i++)
         {
             var ja = a.shapes[i].jshape;
@@ -195,18 +202,38 @@ public class BodyMoveTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Moves_leave_the_tree_the_pairs_and_the_bodies_as_Jitters_own_setters_do(int seed)
+    /// <summary>
+    /// What the broadphase owes the step: each shape's box inside its tree node's, and a candidate
+    /// pair for any two solid shapes of different bodies whose node boxes meet, one of them awake.
+    /// </summary>
+    static void BroadphaseHolds(House h, string when)
     {
-        // Fails loudly when a new Jitter no longer has the members the copy calls.
-        Assert.True(BodyMove.Available, "this Jitter's teleport members cannot be reached");
-        var ours = new House(false, seed);
-        var jitters = new House(true, seed);
-        runtimes.Add(ours.rt);
-        runtimes.Add(jitters.rt);
+        var tree = h.sys.world.DynamicTree;
+        var nodes = tree.Nodes;
+        var pairs = new HashSet<long>(PairTable.SlotIds(tree));
+        foreach (var s in h.shapes)
+        {
+            int at = ((IDynamicTreeProxy)s.jshape).NodePtr;
+            Assert.True(nodes[at].ExpandedBox.Contains(s.jshape.WorldBoundingBox), $"{when}: {s.Name} sticks out of its tree box");
+        }
+        foreach (var a in h.shapes)
+            foreach (var b in h.shapes)
+            {
+                if (a.id >= b.id || a.isTrigger || b.isTrigger || a.jshape.RigidBody == b.jshape.RigidBody) continue;
+                if (!a.jshape.RigidBody.IsActive && !b.jshape.RigidBody.IsActive) continue;
+                int pa = ((IDynamicTreeProxy)a.jshape).NodePtr, pb = ((IDynamicTreeProxy)b.jshape).NodePtr;
+                if (TreeBox.Disjoint(in nodes[pa].ExpandedBox, in nodes[pb].ExpandedBox)) continue;
+                long id = (long)(uint)Math.Min(pa, pb) | ((long)Math.Max(pa, pb) << 32);
+                Assert.True(pairs.Contains(id), $"{when}: no candidate pair for {a.Name} and {b.Name}");
+            }
+    }
+
+    /// <summary>
+    /// The same random walk in two houses: moves, queries (compared as they come) and steps, with
+    /// <paramref name="check"/> after each step.
+    /// </summary>
+    static void Walk(House ours, House jitters, int seed, bool sameTies, Action<string> check)
+    {
         var rnd = new Random(seed * 7919);
         int queries = 0, hits = 0, contacts = 0, woken = 0;
         for (int step = 0; step < 400; step++)
@@ -219,6 +246,8 @@ public class BodyMoveTests : IDisposable
                 float a = R(rnd, -3f, 3f);
                 var got = Act(ours, what, v, a);
                 var want = Act(jitters, what, v, a);
+                // A tree laid out otherwise may meet another of two equally near shapes first.
+                if (!sameTies && what == 9) { got = got[(got.IndexOf(' ') + 1)..]; want = want[(want.IndexOf(' ') + 1)..]; }
                 Assert.True(want == got, $"step {step}: query {what} found {got}, Jitter's setters {want}");
                 if (what >= 9) { queries++; if (got is not ("" or "miss")) hits++; }
             }
@@ -232,7 +261,7 @@ public class BodyMoveTests : IDisposable
             ours.rt.RunFrame(ours.rt.FixedStep);
             Runtime.Current = jitters.rt;
             jitters.rt.RunFrame(jitters.rt.FixedStep);
-            SameState(ours, jitters, $"after step {step}");
+            check($"after step {step}");
             contacts += ours.sys.TriggerContacts.Count;
         }
         // The walk did what it is for: queries that found things, trigger contacts, pairs.
@@ -240,5 +269,53 @@ public class BodyMoveTests : IDisposable
         Assert.True(contacts > 100, $"{contacts} trigger contacts over the walk");
         Assert.True(woken > 0, "the shelf never moved under a sleeping crate");
         Assert.Contains(PairTable.SlotIds(ours.sys.world.DynamicTree), id => id != 0);
+    }
+
+    House[] Pair(bool keepRoomy, int seed)
+    {
+        var ours = new House(false, keepRoomy, seed);
+        var jitters = new House(true, false, seed);
+        runtimes.Add(ours.rt);
+        runtimes.Add(jitters.rt);
+        return [ours, jitters];
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Moves_leave_the_tree_the_pairs_and_the_bodies_as_Jitters_own_setters_do(int seed)
+    {
+        // Fails loudly when a new Jitter no longer has the members the copy calls.
+        Assert.True(BodyMove.Available, "this Jitter's teleport members cannot be reached");
+        var h = Pair(false, seed);
+        Walk(h[0], h[1], seed, true, when =>
+        {
+            Assert.True(TreeDifference(h[0], h[1]) is null, $"{when}: {TreeDifference(h[0], h[1])} differ");
+            SameBodies(h[0], h[1], when);
+        });
+    }
+
+    /// <summary>
+    /// Shapes kept where they are in the tree while they fit its room: the tree is laid out
+    /// otherwise, but the bodies and what the queries meet come out as with Jitter's setters.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Teleports_that_keep_roomy_shapes_in_place_move_the_bodies_as_Jitters_own_setters_do(int seed)
+    {
+        var h = Pair(true, seed);
+        bool treeDiffers = false;
+        Walk(h[0], h[1], seed, false, when =>
+        {
+            SameBodies(h[0], h[1], when);
+            BroadphaseHolds(h[0], when);
+            treeDiffers |= TreeDifference(h[0], h[1]) is not null;
+        });
+        Assert.True(treeDiffers, "no shape was ever kept in place");
     }
 }
