@@ -591,6 +591,15 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         pos = Vector3.Transform(st.position - bt.position, inv);
     }
 
+    /// <summary><see cref="Transform.IsChildOf"/> without its comparisons that treat a destroyed object as none, asked once.</summary>
+    internal static bool IsUnder(Transform t, Transform p)
+    {
+        if (p is null || p.destroyed) return false;
+        for (var x = t; x is not null && !x.destroyed; x = x.parent)
+            if (ReferenceEquals(x, p)) return true;
+        return false;
+    }
+
     static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-7f;
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
@@ -756,7 +765,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _ = t.position; // clean, so later moves of its parents bump its version again
         s.seenVersion = t.Version;
         // Taken out from under its body: it belongs elsewhere now. (A body added in between takes it itself.)
-        if (!t.IsChildOf(e.transform)) { Detach(s); Home(s); return; }
+        if (!IsUnder(t, e.transform)) { Detach(s); Home(s); return; }
         Relative(s, e, out var pos, out var rot);
         var scale = Abs(t.lossyScale);
         if (!Near(scale, s.builtScale)) { Rebuild(s); return; }
