@@ -88,15 +88,7 @@ public abstract class Shape : Component
     /// <summary>Whether the size parameters differ from those the Jitter shape was built from.</summary>
     internal abstract bool GeometryChanged();
 
-    internal bool FieldsChanged()
-    {
-        if (isTrigger != builtTrigger || center != builtCenter) return true;
-        // Asked of every shape each step: called on the sealed kinds, the checks inline.
-        if (this is BoxShape box) return box.GeometryChanged();
-        if (this is SphereShape sphere) return sphere.GeometryChanged();
-        if (this is CapsuleShape capsule) return capsule.GeometryChanged();
-        return GeometryChanged();
-    }
+    internal bool FieldsChanged() => isTrigger != builtTrigger || center != builtCenter || GeometryChanged();
 
     /// <summary>Slot in the system's flat list of shapes in the world.</summary>
     internal int slot = -1;
