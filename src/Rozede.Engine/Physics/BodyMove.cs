@@ -58,7 +58,7 @@ internal static class BodyMove
         var tree = world.DynamicTree;
         float dt = BroadphaseStepDt(world);
         var shapes = ShapesOf(body);
-        // A sleeping body's pairs may have been dropped; a woken one's are found again by the step.
+        // Only an awake body's: those are the shapes the step itself watches and keeps.
         bool keep = keepRoomy && body.IsActive;
         for (int i = 0; i < shapes.Count; i++)
         {

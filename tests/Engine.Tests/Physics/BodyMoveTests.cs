@@ -12,14 +12,14 @@ namespace Rozede.Engine.Tests.Physics;
 /// setters do: two identical worlds, one moved each way, through random moves, queries and steps.
 /// </summary>
 [Collection("Runtime")]
-public class BodyMoveTests : IDisposable
+public class BodyMoveTests : PhysicsFixture
 {
     readonly List<Runtime> runtimes = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        foreach (var rt in runtimes) rt.Dispose();
-        Layers.ResetNames();
+        foreach (var r in runtimes) r.Dispose();
+        base.Dispose();
     }
 
     /// <summary>A character with trigger feet and a solid hip, crates, a kinematic lift, a sliding door and walls.</summary>
@@ -31,9 +31,10 @@ public class BodyMoveTests : IDisposable
         internal readonly SceneObject child, footL, footR, hip, lift, door, crate, shelf;
         internal readonly PhysicsBody sleeper;
 
-        internal House(bool jitterMoves, bool keepRoomy, int seed)
+        internal House(bool jitterMoves, bool keepRoomy, int seed, List<LogEntry> log)
         {
             Runtime.Current = rt;
+            rt.LogSinks.Add(log.Add);
             sys = PhysicsSystem.Of(rt, true);
             sys.jitterMoves = jitterMoves;
             sys.keepRoomy = keepRoomy;
@@ -46,39 +47,31 @@ public class BodyMoveTests : IDisposable
                 Add(Box(w, new Vector3(R(rnd, 0.3f, 3f), R(rnd, 0.5f, 2f), R(rnd, 0.3f, 3f)), trigger: i % 5 == 4));
             }
             child = Obj("Child", new Vector3(0f, 0.9f, 0f));
-            var body = child.AddComponent<PhysicsBody>();
+            var body = Body(child);
             body.mass = 30f;
             body.freezeRotation = true;
-            var capsule = child.AddComponent<CapsuleShape>();
-            capsule.radius = 0.3f;
-            capsule.height = 1.2f;
-            Add(capsule);
-            footL = Obj("FootL", new Vector3(-0.15f, -0.55f, 0f), child);
-            footR = Obj("FootR", new Vector3(0.15f, -0.55f, 0f), child);
+            Add(Capsule(child, 0.3f, 1.2f));
+            footL = Obj("FootL", new Vector3(-0.15f, 0.35f, 0f), parent: child);
+            footR = Obj("FootR", new Vector3(0.15f, 0.35f, 0f), parent: child);
             Add(Sphere(footL, 0.08f, trigger: true));
             Add(Sphere(footR, 0.08f, trigger: true));
-            hip = Obj("Hip", new Vector3(0f, 0.3f, 0.2f), child);
+            hip = Obj("Hip", new Vector3(0f, 1.2f, 0.2f), parent: child);
             Add(Box(hip, new Vector3(0.2f, 0.2f, 0.2f)));
             lift = Obj("Lift", new Vector3(3f, 0.25f, 3f));
-            lift.AddComponent<PhysicsBody>().kind = BodyKind.Kinematic;
+            Body(lift, BodyKind.Kinematic);
             Add(Box(lift, new Vector3(1.5f, 0.5f, 1.5f)));
             door = Obj("Door", new Vector3(-3f, 1f, 2f));
             Add(Box(door, new Vector3(1f, 2f, 0.1f)));
-            crate = Obj("Crate", new Vector3(1.5f, 2f, -1f));
-            crate.AddComponent<PhysicsBody>();
-            Add(Box(crate, new Vector3(0.5f, 0.5f, 0.5f)));
+            crate = DynamicBox("Crate", new Vector3(1.5f, 2f, -1f), 0.5f);
+            Add(crate.GetComponent<BoxShape>());
             // A crate that falls asleep on a shelf, which moves now and then: moving a static body wakes what rests on it.
             shelf = Obj("Shelf", new Vector3(6f, 1f, -6f));
             Add(Box(shelf, new Vector3(1f, 0.1f, 1f)));
-            var asleep = Obj("Sleeper", new Vector3(6f, 1.3f, -6f));
-            sleeper = asleep.AddComponent<PhysicsBody>();
-            Add(Box(asleep, new Vector3(0.4f)));
+            var asleep = DynamicBox("Sleeper", new Vector3(6f, 1.3f, -6f), 0.4f);
+            sleeper = asleep.GetComponent<PhysicsBody>();
+            Add(asleep.GetComponent<BoxShape>());
             for (int i = 0; i < 4; i++)
-            {
-                var c = Obj("Loose" + i, new Vector3(-1f + i * 0.7f, 0.4f + i * 0.6f, 1f));
-                c.AddComponent<PhysicsBody>();
-                Add(Box(c, new Vector3(0.4f)));
-            }
+                Add(DynamicBox("Loose" + i, new Vector3(-1f + i * 0.7f, 0.4f + i * 0.6f, 1f), 0.4f).GetComponent<BoxShape>());
         }
 
         void Add(Shape s) => shapes.Add(s);
@@ -87,30 +80,6 @@ public class BodyMoveTests : IDisposable
     }
 
     static float R(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
-
-    static SceneObject Obj(string name, Vector3 pos, SceneObject parent = null)
-    {
-        var o = new SceneObject(name);
-        if (parent != null) o.transform.SetParent(parent.transform, false);
-        o.transform.localPosition = pos;
-        return o;
-    }
-
-    static BoxShape Box(SceneObject o, Vector3 size, bool trigger = false)
-    {
-        var b = o.AddComponent<BoxShape>();
-        b.size = size;
-        b.isTrigger = trigger;
-        return b;
-    }
-
-    static SphereShape Sphere(SceneObject o, float radius, bool trigger)
-    {
-        var s = o.AddComponent<SphereShape>();
-        s.radius = radius;
-        s.isTrigger = trigger;
-        return s;
-    }
 
     /// <summary>One change or query, the same in both worlds; queries return what they found.</summary>
     static string Act(House h, int what, Vector3 v, float a)
@@ -143,6 +112,7 @@ public class BodyMoveTests : IDisposable
                 break;
             }
             case 11: h.shelf.transform.position += new Vector3(0f, -0.002f, 0f); break;
+            case 12: h.sleeper.transform.position += new Vector3(0.003f, 0f, 0f); break;
             case 9:
             {
                 var origin = h.child.transform.position + new Vector3(0f, 0.5f, 0f);
@@ -235,7 +205,7 @@ public class BodyMoveTests : IDisposable
     static void Walk(House ours, House jitters, int seed, bool sameTies, Action<string> check)
     {
         var rnd = new Random(seed * 7919);
-        int queries = 0, hits = 0, contacts = 0, woken = 0;
+        int queries = 0, hits = 0, contacts = 0, woken = 0, placedAsleep = 0;
         for (int step = 0; step < 400; step++)
         {
             int acts = rnd.Next(1, 9);
@@ -251,11 +221,18 @@ public class BodyMoveTests : IDisposable
                 Assert.True(want == got, $"step {step}: query {what} found {got}, Jitter's setters {want}");
                 if (what >= 9) { queries++; if (got is not ("" or "miss")) hits++; }
             }
-            if (step % 90 == 89)
+            if (step == 149)
             {
                 if (ours.sleeper.IsSleeping()) woken++;
                 Act(ours, 11, default, 0f);
                 Act(jitters, 11, default, 0f);
+            }
+            if (step == 74 || step == 374)
+            {
+                // Placed by hand while asleep, the second time long after its pairs were pruned.
+                if (ours.sleeper.IsSleeping()) placedAsleep++;
+                Act(ours, 12, default, 0f);
+                Act(jitters, 12, default, 0f);
             }
             Runtime.Current = ours.rt;
             ours.rt.RunFrame(ours.rt.FixedStep);
@@ -268,13 +245,14 @@ public class BodyMoveTests : IDisposable
         Assert.True(hits > queries / 2, $"{hits} of {queries} queries found something");
         Assert.True(contacts > 100, $"{contacts} trigger contacts over the walk");
         Assert.True(woken > 0, "the shelf never moved under a sleeping crate");
+        Assert.True(placedAsleep > 0, "the crate on the shelf was never placed while asleep");
         Assert.Contains(PairTable.SlotIds(ours.sys.world.DynamicTree), id => id != 0);
     }
 
     House[] Pair(bool keepRoomy, int seed)
     {
-        var ours = new House(false, keepRoomy, seed);
-        var jitters = new House(true, false, seed);
+        var ours = new House(false, keepRoomy, seed, log);
+        var jitters = new House(true, false, seed, log);
         runtimes.Add(ours.rt);
         runtimes.Add(jitters.rt);
         return [ours, jitters];
