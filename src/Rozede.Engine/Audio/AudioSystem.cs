@@ -95,10 +95,8 @@ public sealed class AudioSystem : EngineSystem
         foreach (var v in voices.ToArray())
         {
             if (v.finished) continue;
-            bool ok = true;
-            Try(() => ok = backend.Start(v));
-            if (!ok) { voices.Remove(v); continue; }
-            if (v.Paused) Try(() => backend.SetPaused(v, true));
+            if (!BackendStart(v)) { voices.Remove(v); continue; }
+            if (v.Paused) BackendPause(v, true);
         }
     }
 
@@ -121,10 +119,8 @@ public sealed class AudioSystem : EngineSystem
             volumeScale = volumeScale, listenerPaused = AudioListener.pause,
         };
         v.Volume = VolumeOf(v, ListenerPosition());
-        bool ok = true;
-        Try(() => ok = backend.Start(v));
-        if (!ok) return null;
-        if (v.Paused) Try(() => backend.SetPaused(v, true));
+        if (!BackendStart(v)) return null;
+        if (v.Paused) BackendPause(v, true);
         voices.Add(v);
         return v;
     }
@@ -132,13 +128,13 @@ public sealed class AudioSystem : EngineSystem
     internal void StopVoice(AudioVoice v)
     {
         if (v == null || !voices.Remove(v)) return;
-        Try(() => backend.Stop(v));
+        BackendStop(v);
     }
 
     internal void SetVoicePaused(AudioVoice v, bool paused)
     {
         if (v == null || !voices.Contains(v)) return;
-        Try(() => backend.SetPaused(v, v.Paused));
+        BackendPause(v, v.Paused);
     }
 
     string ResolvePath(string clip)
@@ -153,12 +149,21 @@ public sealed class AudioSystem : EngineSystem
             }
             ContentRoot = root;
         }
+        // Footsteps play a clip every few frames: a clip once found is not looked for on disk
+        // again (its length is kept from then on anyway); a missing one is, it may still come.
+        if (string.Equals(root, foundRoot, StringComparison.Ordinal) && found.TryGetValue(clip, out var known)) return known;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, "sounds", clip));
         var soundsDir = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, "sounds")) + System.IO.Path.DirectorySeparatorChar;
         // Clip names come from scene data: keep them inside the sounds folder.
         if (!full.StartsWith(soundsDir, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? full : null;
+        if (!File.Exists(full)) return null;
+        if (!string.Equals(root, foundRoot, StringComparison.Ordinal)) { found.Clear(); foundRoot = root; }
+        found[clip] = full;
+        return full;
     }
+
+    readonly Dictionary<string, string> found = new(StringComparer.Ordinal);
+    string foundRoot;
 
     static Vector3? ListenerPosition()
     {
@@ -185,13 +190,13 @@ public sealed class AudioSystem : EngineSystem
             if (v.Source is not null && (v.Source.IsDestroyed || v.Source.voice != v && !v.OneShot))
             {
                 voices.RemoveAt(i);
-                Try(() => backend.Stop(v));
+                BackendStop(v);
                 continue;
             }
             if (v.listenerPaused != pause)
             {
                 v.listenerPaused = pause;
-                Try(() => backend.SetPaused(v, v.Paused));
+                BackendPause(v, v.Paused);
             }
             if (!v.Paused)
             {
@@ -204,14 +209,14 @@ public sealed class AudioSystem : EngineSystem
                         v.time = v.Length;
                         v.finished = true;
                         voices.RemoveAt(i);
-                        Try(() => backend.Stop(v));
+                        BackendStop(v);
                         continue;
                     }
                 }
             }
             v.Volume = VolumeOf(v, listener);
         }
-        Try(() => backend.Update(voices, AudioListener.volume));
+        BackendUpdate();
     }
 
     /// <summary>Stops every voice and closes the backend (at quit).</summary>
@@ -226,6 +231,33 @@ public sealed class AudioSystem : EngineSystem
     static void Try(Action a)
     {
         try { a(); }
-        catch (Exception ex) { DebugLog.Error($"Audio backend error: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { Failed(ex); }
+    }
+
+    static void Failed(Exception ex) => DebugLog.Error($"Audio backend error: {ex.GetType().Name}: {ex.Message}");
+
+    // The calls made every frame and at every footstep, without a closure each.
+    bool BackendStart(AudioVoice v)
+    {
+        try { return backend.Start(v); }
+        catch (Exception ex) { Failed(ex); return true; }
+    }
+
+    void BackendStop(AudioVoice v)
+    {
+        try { backend.Stop(v); }
+        catch (Exception ex) { Failed(ex); }
+    }
+
+    void BackendPause(AudioVoice v, bool paused)
+    {
+        try { backend.SetPaused(v, paused); }
+        catch (Exception ex) { Failed(ex); }
+    }
+
+    void BackendUpdate()
+    {
+        try { backend.Update(voices, AudioListener.volume); }
+        catch (Exception ex) { Failed(ex); }
     }
 }

@@ -150,12 +150,28 @@ internal static class Cloner
                 return v;
         }
         var t2 = v.GetType();
-        if (t2.IsPrimitive || t2.IsEnum) return v;
-        if (t2.IsValueType && !HasReferenceFields(t2)) return v;
-        if (t2.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null && !t2.IsValueType) return v;
+        if (Shared(t2)) return v;
         var copy = t2.IsValueType ? v : Activator.CreateInstance(t2, true);
         foreach (var f in SceneFields.Of(t2)) f.SetValue(copy, CopyValue(f.GetValue(v), map));
         return copy;
+    }
+
+    // Per type, once: a clone copies every value of every field, and asking reflection each time
+    // made the first clone of a character's effects a hitch of several milliseconds.
+    static readonly Dictionary<Type, bool> shared = new();
+
+    /// <summary>Values of this type go to the copy as they are: plain values, or objects that cannot be made anew.</summary>
+    static bool Shared(Type t)
+    {
+        lock (shared)
+        {
+            if (shared.TryGetValue(t, out var known)) return known;
+            bool same = t.IsPrimitive || t.IsEnum
+                || (t.IsValueType && !HasReferenceFields(t))
+                || (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null);
+            shared[t] = same;
+            return same;
+        }
     }
 
     static bool HasReferenceFields(Type t)

@@ -14,16 +14,21 @@ public abstract class EngineObject
 
     public abstract string Name { get; set; }
 
+    // Inlined: "x == null" runs in nearly every component's every callback. Two distinct
+    // objects are equal only when both count as none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject a, EngineObject b)
     {
-        bool aNone = a is null || a.destroyed;
-        bool bNone = b is null || b.destroyed;
-        if (aNone || bNone) return aNone == bNone;
-        return ReferenceEquals(a, b);
+        if (ReferenceEquals(a, b)) return true;
+        if (a is null) return b.destroyed;
+        if (b is null) return a.destroyed;
+        return a.destroyed && b.destroyed;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
 
     public override bool Equals(object obj)

@@ -583,11 +583,20 @@ public sealed class Runtime : IDisposable
     {
         var handlers = FrameEnded;
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // Delegates never change: the list is split again only when the handlers did.
+        if (!ReferenceEquals(handlers, frameEndedSplit))
+        {
+            frameEndedList = handlers.GetInvocationList();
+            frameEndedSplit = handlers;
+        }
+        foreach (var d in frameEndedList)
         {
             try { ((Action)d)(); } catch (Exception ex) { ReportException(ex, null, "frame end"); }
         }
     }
+
+    Action frameEndedSplit;
+    Delegate[] frameEndedList;
 
     /// <summary>Queues work for the input stage of the next frame (scripted UI clicks).</summary>
     public void QueuePointerAction(Action a) => pendingUiActions.Add(a);

@@ -173,13 +173,7 @@ public abstract class SimulatedAdNetwork : IAdMediationSdk
     /// <summary>Completes what is due by real time <paramref name="now"/> and delivers the queued events.</summary>
     public void Update(double now)
     {
-        if (initialising)
-        {
-            initialising = false;
-            IsInitialized = true;
-            var config = new SdkConfiguration(true, "");
-            Post(() => AdEventCall.Each(OnSdkInitializedEvent, h => h(config)));
-        }
+        if (initialising) FinishInit();
         List<Unit> due = null;
         lock (units)
         {
@@ -199,6 +193,15 @@ public abstract class SimulatedAdNetwork : IAdMediationSdk
             }
             next();
         }
+    }
+
+    // Apart from Update: its closure would otherwise be made on every call, every frame.
+    void FinishInit()
+    {
+        initialising = false;
+        IsInitialized = true;
+        var config = new SdkConfiguration(true, "");
+        Post(() => AdEventCall.Each(OnSdkInitializedEvent, h => h(config)));
     }
 
     /// <summary>Whether a load of this unit fills: with probability <see cref="FillRate"/>.</summary>

@@ -141,21 +141,7 @@ public sealed class ParticleEmitter : Component
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        var g = new Vector3(0f, -WorldGravity * gravity, 0f);
-        if (!worldSpace) g = transform.InverseTransformVector(g);
-        for (int i = 0; i < count; i++)
-        {
-            ref var p = ref particles[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
-            {
-                particles[i] = particles[--count];
-                i--;
-                continue;
-            }
-            p.velocity += g * dt;
-            p.position += p.velocity * dt;
-        }
+        if (count > 0) Advance(dt);
 
         if (!playing) return;
         float emitTime = dt;
@@ -172,6 +158,30 @@ public sealed class ParticleEmitter : Component
             // A full emitter drops what it cannot hold rather than saving it up.
             if (!Spawn()) { emitDebt %= 1f; break; }
         }
+    }
+
+    void Advance(float dt)
+    {
+        var g = new Vector3(0f, -WorldGravity * gravity, 0f);
+        if (!worldSpace) g = transform.InverseTransformVector(g);
+        // The same product every particle had: worked out once.
+        var pull = g * dt;
+        var ps = particles;
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref ps[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                ps[i] = ps[--n];
+                i--;
+                continue;
+            }
+            p.velocity += pull;
+            p.position += p.velocity * dt;
+        }
+        count = n;
     }
 
     bool Spawn()

@@ -255,9 +255,35 @@ public static class GlobalShaderValues
 {
     static readonly Dictionary<string, object> values = new();
     static int version;
-    public static void SetFloat(string name, float v) { lock (values) { values[name] = v; version++; } }
-    public static void SetVector(string name, Vector4 v) { lock (values) { values[name] = v; version++; } }
-    public static void SetTexture(string name, object texture) { lock (values) { values[name] = texture; version++; } }
+    // Set every frame by the game whether or not they moved: the same value (to the bit) is
+    // neither boxed again nor a change.
+    public static void SetFloat(string name, float v)
+    {
+        lock (values)
+        {
+            if (values.TryGetValue(name, out var old) && old is float f && Bits(f) == Bits(v)) return;
+            values[name] = v; version++;
+        }
+    }
+    public static void SetVector(string name, Vector4 v)
+    {
+        lock (values)
+        {
+            if (values.TryGetValue(name, out var old) && old is Vector4 o && SameBits(o, v)) return;
+            values[name] = v; version++;
+        }
+    }
+    public static void SetTexture(string name, object texture)
+    {
+        lock (values)
+        {
+            if (values.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
+            values[name] = texture; version++;
+        }
+    }
+    static bool SameBits(Vector4 a, Vector4 b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     /// <summary>Bumped on every change, so a backend copies the values only when they moved.</summary>
     public static int Version { get { lock (values) return version; } }
     /// <summary>Copies every value into <paramref name="into"/> (cleared first).</summary>

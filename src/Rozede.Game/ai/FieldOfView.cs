@@ -37,13 +37,15 @@ public class FieldOfView : Component
 
     // The fan is only for the eye. While nothing draws (headless runs) its rays wait until the
     // mesh is next read, and are then cast from the pose of the last frame that asked for it.
+    // Her world matrix and rotation as they were: the heading and the inverse are worked out
+    // from them only when the fan is built, most frames headless never.
     struct FanPose
     {
-        public Vector3 origin;
-        public float yaw, angle, radius;
+        public Matrix4x4 world;
+        public Quaternion rotation;
+        public float angle, radius;
         public int steps;
         public LayerMask mask;
-        public Matrix4x4 toLocal;
     }
     FanPose pendingFan;
     Action buildFan;
@@ -167,15 +169,15 @@ public class FieldOfView : Component
         holder.SetActive(true);
         if (viewMesh == null) MeshDeclare();
 
+        var t = transform;
         pendingFan = new FanPose
         {
-            origin = transform.position,
-            yaw = transform.eulerAngles.Y,
+            world = t.localToWorldMatrix,
+            rotation = t.rotation,
             angle = viewAngle,
             radius = viewRadius,
             steps = StepCount,
             mask = obstacleMask,
-            toLocal = transform.worldToLocalMatrix,
         };
         viewMeshFilter.transform.localPosition = new Vector3(0f, fovGroundOffset, 0f);
         // Drawn, the rays are cast now, against the world as her search saw it.
@@ -191,12 +193,15 @@ public class FieldOfView : Component
     {
         var m = viewMesh;
         var pose = pendingFan;
+        var origin = pose.world.Translation;
+        float yaw = MathX.ToEuler(pose.rotation).Y;
+        Matrix4x4.Invert(pose.world, out var toLocal);
         int stepCount = pose.steps;
         float stepAngle = pose.angle / stepCount;
         viewPoints.Clear();
         // A zero step count still casts its one ray; one point makes no triangle.
         for (int i = 0; i <= stepCount; i++)
-            viewPoints.Add(Cast(pose.origin, pose.radius, pose.mask, pose.yaw - pose.angle / 2f + (i == 0 ? 0f : stepAngle * i)).point);
+            viewPoints.Add(Cast(origin, pose.radius, pose.mask, yaw - pose.angle / 2f + (i == 0 ? 0f : stepAngle * i)).point);
 
         int vertexCount = viewPoints.Count + 1;
         int triangleCount = Math.Max(0, viewPoints.Count - 1);
@@ -207,7 +212,7 @@ public class FieldOfView : Component
         if (m.normals == null || m.normals.Length != vertexCount) m.normals = new Vector3[vertexCount];
 
         vertices[0] = Vector3.Zero;
-        for (int k = 0; k < viewPoints.Count; k++) vertices[k + 1] = Vector3.Transform(viewPoints[k], pose.toLocal);
+        for (int k = 0; k < viewPoints.Count; k++) vertices[k + 1] = Vector3.Transform(viewPoints[k], toLocal);
         for (int k = 0; k < triangleCount; k++)
         {
             triangles[k * 3] = 0;

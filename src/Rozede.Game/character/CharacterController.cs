@@ -135,8 +135,9 @@ public class CharacterController : Component, IRootMotionReceiver
         if (Interacting) move = Vector3.Zero;
 
         m_MoveDirection = move;
-        if (move.Length() == 0f) m_MoveDirection = BodyForward;
-        if (move.Length() > 1f) move = Vector3.Normalize(move);
+        float length = move.Length();
+        if (length == 0f) m_MoveDirection = BodyForward;
+        if (length > 1f) move = Vector3.Normalize(move);
         move = m_Transform.InverseTransformDirection(move);
 
         if (CatchFall()) move = Vector3.Zero;

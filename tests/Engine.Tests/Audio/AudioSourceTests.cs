@@ -213,6 +213,24 @@ public class AudioSourceTests : AudioFixture
         Assert.Single(log, e => e.Level == LogLevel.Warning && e.Text.Contains(clip));
     }
 
+    // Found clips are remembered; a missing one is looked for again at each play.
+    [Fact]
+    public void A_clip_missing_at_first_plays_once_it_is_there_and_each_later_play_finds_it()
+    {
+        var s = Source("late.wav");
+        s.Play();
+        Assert.False(s.isPlaying);
+        Wav("late.wav", 0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            s.Play();
+            Assert.True(s.isPlaying);
+            Frames();
+        }
+        Assert.Single(log, e => e.Level == LogLevel.Warning && e.Text.Contains("late.wav"));
+        Assert.Single(Sys.Voices);
+    }
+
     public static TheoryData<float, float, float> Distances => new()
     {
         // spatial blend, distance -> heard volume for a source at volume 0.8 (min 1, max 30)
@@ -250,6 +268,40 @@ public class AudioBackendTests : AudioFixture
         public void SetPaused(AudioVoice v, bool p) => Calls.Add($"{(p ? "pause" : "resume")} {v.Clip}");
         public void Update(IReadOnlyList<AudioVoice> voices, float master) => Master = master;
         public void Dispose() => Calls.Add("dispose");
+    }
+
+    sealed class Failing : IAudioBackend
+    {
+        public int Updates;
+        public string Name => "failing";
+        public bool Start(AudioVoice v) => throw new InvalidOperationException("no start");
+        public void Stop(AudioVoice v) => throw new InvalidOperationException("no stop");
+        public void SetPaused(AudioVoice v, bool p) => throw new InvalidOperationException("no pause");
+        public void Update(IReadOnlyList<AudioVoice> voices, float master) { Updates++; throw new InvalidOperationException("no update"); }
+        public void Dispose() { }
+    }
+
+    // A backend that throws is logged each time and changes nothing: the voice runs its course
+    // on the engine's clock as if the device had taken it.
+    [Fact]
+    public void A_failing_backend_is_logged_and_the_voices_keep_their_course()
+    {
+        var failing = new Failing();
+        Sys.UseBackend(failing);
+        var s = Source(Wav("tick.wav", 0.1f));
+        s.Play();
+        Assert.True(s.isPlaying);
+        AudioListener.pause = true;
+        Frames();
+        AudioListener.pause = false;
+        Frames(7);
+        Assert.False(s.isPlaying);
+        Assert.Empty(Sys.Voices);
+        Assert.Equal(8, failing.Updates);
+        var errors = log.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        foreach (var what in new[] { "no start", "no pause", "no stop", "no update" })
+            Assert.Contains($"Audio backend error: InvalidOperationException: {what}", errors);
+        Assert.Equal(1 + 2 + 1 + 8, errors.Count);
     }
 
     [Fact]

@@ -77,6 +77,28 @@ public class CallbackIsolationTests : CoreFixture
         Assert.Contains(Errors, e => e.Text.Contains("load failed"));
     }
 
+    // Handlers added or removed between frames, or by a handler during one, count from the
+    // next frame on: each frame runs the handlers as they stood when its end began.
+    [Fact]
+    public void Frame_end_handlers_run_as_they_stood_when_the_frame_ended()
+    {
+        var calls = new List<string>();
+        Action a = () => calls.Add("a");
+        Action b = () => calls.Add("b");
+        Action adder = null;
+        adder = () => { calls.Add("adder"); rt.FrameEnded -= adder; rt.FrameEnded += b; };
+        rt.FrameEnded += a;
+        Frames();
+        rt.FrameEnded += adder;
+        Frames();
+        Frames();
+        rt.FrameEnded -= a;
+        Frames();
+        rt.FrameEnded -= b;
+        Frames();
+        Assert.Equal(new[] { "a", "a", "adder", "a", "b", "b" }, calls);
+    }
+
     sealed class Throwing : EngineSystem
     {
         public override void Simulate(float fixedStep) => throw new InvalidOperationException("simulate broke");

@@ -38,6 +38,42 @@ public class DestroyTests : CoreFixture
         Assert.DoesNotContain(killer.sceneObject.Scene.RootObjects, o => o.Name == "Victim");
     }
 
+    // Every pairing of none, live and destroyed, for ==, != and the bool conversion: a
+    // destroyed object equals null and any other destroyed object, never a live one.
+    [Theory]
+    [InlineData("null", "null", true)]
+    [InlineData("null", "live", false)]
+    [InlineData("live", "null", false)]
+    [InlineData("null", "dead", true)]
+    [InlineData("dead", "null", true)]
+    [InlineData("live", "live", true)]
+    [InlineData("live", "other", false)]
+    [InlineData("live", "dead", false)]
+    [InlineData("dead", "live", false)]
+    [InlineData("dead", "dead", true)]
+    [InlineData("dead", "dead2", true)]
+    public void Equality_treats_destroyed_objects_as_none(string left, string right, bool equal)
+    {
+        var live = Make("Live");
+        var other = Make("Other");
+        var dead = Make("Dead");
+        var dead2 = Make("Dead2");
+        EngineObject.Destroy(dead);
+        EngineObject.Destroy(dead2);
+        Frames();
+        EngineObject Pick(string n) => n switch
+        {
+            "live" => live, "other" => other, "dead" => dead, "dead2" => dead2, _ => null,
+        };
+        var a = Pick(left);
+        var b = Pick(right);
+        Assert.Equal(equal, a == b);
+        Assert.Equal(!equal, a != b);
+        if (a is not null) Assert.Equal(equal, a.Equals(b));
+        Assert.Equal(left == "live", (bool)a);
+        Assert.Equal(left == "live", a is not null && a);
+    }
+
     [Fact]
     public void Destroying_twice_or_after_the_end_is_harmless()
     {

@@ -291,6 +291,51 @@ public class CloneTests : CoreFixture
 }
 
 [Collection("Runtime")]
+public class CloneValueKindsTests : CoreFixture
+{
+    public struct Bag { public int n; public List<int> items; }
+    public struct Plain { public int a; public Vector3 b; public string c; }
+    public sealed class NoDefault { public int v; public NoDefault(int v) { this.v = v; } }
+    public sealed class WithDefault { public int v; public List<int> items = new(); }
+
+    public sealed class Kinds : Component
+    {
+        public Bag bag;
+        public Plain plain;
+        public NoDefault fixedOne;
+        public WithDefault made;
+    }
+
+    // What a clone shares and what it copies is decided per type once: the second clone of
+    // the same types, and a clone after other types were seen, must come out the same.
+    [Fact]
+    public void Each_kind_of_value_is_shared_or_copied_the_same_way_on_every_clone()
+    {
+        var o = Make("Kinds");
+        var k = o.AddComponent<Kinds>();
+        k.bag = new Bag { n = 2, items = new List<int> { 1, 2 } };
+        k.plain = new Plain { a = 3, b = new Vector3(1, 2, 3), c = "c" };
+        k.fixedOne = new NoDefault(4);
+        k.made = new WithDefault { v = 5 };
+        k.made.items.Add(6);
+
+        for (int round = 0; round < 2; round++)
+        {
+            var c = SceneObject.Clone(o).GetComponent<Kinds>();
+            Assert.Equal(2, c.bag.n);
+            Assert.Equal(new[] { 1, 2 }, c.bag.items);
+            Assert.NotSame(k.bag.items, c.bag.items);          // a struct with a list: the list is copied
+            Assert.Equal(k.plain, c.plain);
+            Assert.Same(k.fixedOne, c.fixedOne);               // cannot be made anew: shared
+            Assert.NotSame(k.made, c.made);
+            Assert.Equal(5, c.made.v);
+            Assert.Equal(new[] { 6 }, c.made.items);
+            Assert.NotSame(k.made.items, c.made.items);
+        }
+    }
+}
+
+[Collection("Runtime")]
 public class SurviveSceneLoadsTests : CoreFixture
 {
     [Fact]
