@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -136,8 +137,15 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     readonly uint[] ignoreLayers = new uint[32];
     readonly HashSet<long> ignoredPairs = new();
 
-    Dictionary<long, (Shape a, Shape b)> contacts = new();
-    Dictionary<long, (Shape a, Shape b)> nextContacts = new();
+    /// <summary>A trigger contact in force: the older shape first, and the trigger pass that last found it.</summary>
+    struct Contact
+    {
+        internal Shape a, b;
+        internal int pass;
+    }
+
+    readonly Dictionary<long, Contact> contacts = new();
+    int contactPass;
     readonly List<long> leaving = new(), entering = new();
     readonly List<(Shape a, Shape b)> events = new();
     readonly Stack<List<Component>> callBuffers = new();
@@ -204,7 +212,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         Array.Clear(inWorld);
         inWorldCount = 0;
         contacts.Clear();
-        nextContacts.Clear();
         world.Dispose();
         if (ReferenceEquals(cachedSystem, this)) { cachedRuntime = null; cachedSystem = null; }
     }
@@ -524,9 +531,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             if (kv.Value.a == s || kv.Value.b == s) leaving.Add(kv.Key);
         foreach (var k in leaving)
         {
-            var (a, b) = contacts[k];
-            a.pairCount--; b.pairCount--;
-            contacts.Remove(k);
+            contacts.Remove(k, out var c);
+            c.a.pairCount--; c.b.pairCount--;
         }
         leaving.Clear();
     }
@@ -972,11 +978,16 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     JBoundingBox[] bodyBoxes = new JBoundingBox[16];
     BodyEntry[] bodyBoxEntries = new BodyEntry[16];
 
+    /// <summary>
+    /// Finds this step's trigger contacts: the pairs found again are stamped in place, new ones
+    /// are added as they are found, and the ones left unstamped leave.
+    /// </summary>
     void FindContacts()
     {
-        var next = nextContacts;
-        next.Clear();
         if (triggers.Count == 0 && contacts.Count == 0) { events.Clear(); leavingCount = 0; return; }
+        contactPass++;
+        leaving.Clear();
+        entering.Clear();
 
         // The body shapes' boxes, gathered once: every trigger is tested against all of them.
         int nb = bodyShapes.Count;
@@ -995,40 +1006,35 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             for (int k = 0; k < nb; k++)
             {
                 if (bodyBoxEntries[k] == te || JBoundingBox.Disjoint(box, bodyBoxes[k])) continue;
-                Consider(t, bodyShapes[k], next);
+                Consider(t, bodyShapes[k]);
             }
             // A trigger with a body also meets static colliders, found through the tree.
             if (te.body is not null)
             {
-                var sink = new StaticSink { sys = this, trigger = t, next = next };
+                var sink = new StaticSink { sys = this, trigger = t };
                 world.DynamicTree.Query(ref sink, in box);
             }
         }
 
-        leaving.Clear();
-        entering.Clear();
         foreach (var kv in contacts)
-            if (!next.ContainsKey(kv.Key)) leaving.Add(kv.Key);
-        foreach (var kv in next)
-            if (!contacts.ContainsKey(kv.Key)) entering.Add(kv.Key);
+            if (kv.Value.pass != contactPass) leaving.Add(kv.Key);
         leaving.Sort();
         entering.Sort();
 
         events.Clear();
         foreach (var k in leaving)
         {
-            var p = contacts[k];
-            p.a.pairCount--; p.b.pairCount--;
-            events.Add(p);
+            contacts.Remove(k, out var c);
+            c.a.pairCount--; c.b.pairCount--;
+            events.Add((c.a, c.b));
         }
         int leaves = events.Count;
         foreach (var k in entering)
         {
-            var p = next[k];
-            p.a.pairCount++; p.b.pairCount++;
-            events.Add(p);
+            var c = contacts[k];
+            c.a.pairCount++; c.b.pairCount++;
+            events.Add((c.a, c.b));
         }
-        (contacts, nextContacts) = (next, contacts);
         leavingCount = leaves;
     }
 
@@ -1039,12 +1045,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         internal PhysicsSystem sys;
         internal Shape trigger;
-        internal Dictionary<long, (Shape, Shape)> next;
 
         public void Add(in IDynamicTreeProxy p)
         {
             var o = OwnerOf(p);
-            if (o is not null && o.entry is not null && o.entry.body is null) sys.Consider(trigger, o, next);
+            if (o is not null && o.entry is not null && o.entry.body is null) sys.Consider(trigger, o);
         }
     }
 
@@ -1086,16 +1091,20 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
-    void Consider(Shape a, Shape b, Dictionary<long, (Shape, Shape)> next)
+    void Consider(Shape a, Shape b)
     {
         var ba = a.jshape.WorldBoundingBox;
         var bb = b.jshape.WorldBoundingBox;
         if (JBoundingBox.Disjoint(ba, bb)) return;
         if (!Collide(a, b)) return;
         long key = PairKey(a, b);
-        if (next.ContainsKey(key)) return;
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
+        bool had = !Unsafe.IsNullRef(ref known);
+        if (had && known.pass == contactPass) return;
         if (!Overlaps(a, b)) return;
-        next.Add(key, a.id < b.id ? (a, b) : (b, a));
+        if (had) { known.pass = contactPass; return; }
+        contacts.Add(key, a.id < b.id ? new Contact { a = a, b = b, pass = contactPass } : new Contact { a = b, b = a, pass = contactPass });
+        entering.Add(key);
     }
 
     /// <summary>Whether two shapes in the world overlap: exact tests for the sphere cases, Jitter's MPR for the rest.</summary>
@@ -1194,7 +1203,21 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     /// <summary>Trigger contacts now in force, as pairs of shapes (for tests and tools).</summary>
-    public IReadOnlyCollection<(Shape a, Shape b)> TriggerContacts => contacts.Values;
+    public IReadOnlyCollection<(Shape a, Shape b)> TriggerContacts => contactView ??= new ContactView(contacts);
+
+    ContactView contactView;
+
+    sealed class ContactView(Dictionary<long, Contact> contacts) : IReadOnlyCollection<(Shape a, Shape b)>
+    {
+        public int Count => contacts.Count;
+
+        public IEnumerator<(Shape a, Shape b)> GetEnumerator()
+        {
+            foreach (var c in contacts.Values) yield return (c.a, c.b);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     // ---- queries ----
 
