@@ -207,6 +207,15 @@ public sealed partial class NavMeshData
     /// point on a shared edge) the lower index wins, so the answer is that of trying every polygon in order.
     /// </summary>
     public int FindNearest(Vector3 point, float maxDistance, out Vector3 nearest, int component = -1)
+        => FindNearest(point, maxDistance, out nearest, component, -1);
+
+    /// <summary>
+    /// <see cref="FindNearest(Vector3, float, out Vector3, int)"/>, trying polygon <paramref name="hint"/> first
+    /// (any value; −1 for none). The answer is the same for every hint: a good one (the polygon the
+    /// caller stood on last time) only makes the bound tight from the start, so fewer polygons of the
+    /// cells need their closest point and height worked out.
+    /// </summary>
+    internal int FindNearest(Vector3 point, float maxDistance, out Vector3 nearest, int component, int hint)
     {
         nearest = point;
         var q = new Vector2(point.X, point.Z);
@@ -222,7 +231,16 @@ public sealed partial class NavMeshData
         grid.CellOf(q, out int cx, out int cy);
         int kFrom = Math.Max(0, Math.Max(Math.Max(x0 - cx, cx - x1), Math.Max(y0 - cy, cy - y1)));
         int kTo = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cy - y0, y1 - cy));
-        var s = new NearestSearch { point = point, q = q, component = component, x0 = x0, y0 = y0, x1 = x1, y1 = y1, best = -1, bestD = bestD, nearest = point };
+        var s = new NearestSearch { point = point, q = q, component = component, x0 = x0, y0 = y0, x1 = x1, y1 = y1, best = -1, bestD = bestD, nearest = point, hint = -1 };
+        // Taken as the scan takes a polygon, so the scan skips it: a second look would change nothing.
+        if ((uint)hint < (uint)polygonCount && (component < 0 || polyComponent[hint] == component))
+        {
+            s.hint = hint;
+            var c2 = ClosestPoint(hint, q);
+            var c3 = new Vector3(c2.X, HeightAt(hint, c2), c2.Y);
+            float d = Vector3.DistanceSquared(c3, point);
+            if (d < s.bestD) { s.bestD = d; s.best = hint; s.nearest = c3; }
+        }
         for (int k = kFrom; k <= kTo; k++)
         {
             if (k > 0)
@@ -251,7 +269,7 @@ public sealed partial class NavMeshData
     {
         public Vector3 point, nearest;
         public Vector2 q;
-        public int component, x0, y0, x1, y1, best;
+        public int component, x0, y0, x1, y1, best, hint;
         public float bestD;
     }
 
@@ -262,7 +280,7 @@ public sealed partial class NavMeshData
         for (int i = 0; i < items.Length; i++)
         {
             int p = items[i];
-            if (s.component >= 0 && polyComponent[p] != s.component) continue;
+            if (p == s.hint || (s.component >= 0 && polyComponent[p] != s.component)) continue;
             // Box distance first: most polygons of the cells are far.
             var clamped = Vector2.Clamp(q, polyMin[p], polyMax[p]);
             if (Vector2.DistanceSquared(clamped, q) > Slack(s.bestD)) continue;

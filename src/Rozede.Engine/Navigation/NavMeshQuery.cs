@@ -68,7 +68,7 @@ public sealed class NavMeshQuery
         return status;
     }
 
-    /// <summary>Off: every query searches (tests compare the two).</summary>
+    /// <summary>Off: every query searches, and its lookups start with no first guess (tests compare the two).</summary>
     internal bool reuseLast = true;
     /// <summary>Queries answered from the last one.</summary>
     internal int reused;
@@ -81,6 +81,7 @@ public sealed class NavMeshQuery
     // The last end snapped: the asked point, the piece and snap distance, and the answer.
     Vector3 endFrom, endTo;
     int endComponent, endPolygon;
+    int startPolygon = -1;
     float endSnap;
     bool endValid;
 
@@ -93,16 +94,19 @@ public sealed class NavMeshQuery
     NavMeshPathStatus Plan(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         corners.Clear();
-        int sp = m.FindNearest(from, snapDistance, out var s3);
+        // The last start's polygon is a first guess only: any guess gives the same answer.
+        int sp = m.FindNearest(from, snapDistance, out var s3, -1, reuseLast ? startPolygon : -1);
         if (sp < 0) return NavMeshPathStatus.PathInvalid;
+        startPolygon = sp;
         int comp = m.ComponentOf(sp);
         int tp; Vector3 t3;
         // A walking agent asks from a new start at every step, but mostly for the same end.
         if (reuseLast && endValid && Same(to, endFrom) && comp == endComponent && snapDistance.Equals(endSnap)) { tp = endPolygon; t3 = endTo; }
         else
         {
-            tp = m.FindNearest(to, snapDistance, out t3, comp);
-            if (tp < 0) tp = m.FindNearest(to, float.PositiveInfinity, out t3, comp);
+            int guess = reuseLast && endValid ? endPolygon : -1;
+            tp = m.FindNearest(to, snapDistance, out t3, comp, guess);
+            if (tp < 0) tp = m.FindNearest(to, float.PositiveInfinity, out t3, comp, guess);
             endFrom = to; endComponent = comp; endSnap = snapDistance; endPolygon = tp; endTo = t3; endValid = true;
         }
         // Off the mesh by more than the agent's radius, or only reachable elsewhere: partial, to the nearest reachable point.

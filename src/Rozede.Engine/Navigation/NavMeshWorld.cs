@@ -194,7 +194,70 @@ public sealed class NavMeshWorld
             // A key read while fields differ from the applied ones is no key: look again next time.
             if (key == null) shapeSystem = null;
         }
-        return Finish(shapeShare + RendererShare());
+        return Finish(shapeShare + WatchedRendererShare());
+    }
+
+    // The renderers' share as last read, and what it was read from: every renderer of the list (a
+    // non-static one may be made static) with the fields and versions the share reads.
+    struct Watched
+    {
+        public MeshRenderer r;
+        public Transform t;
+        public MeshData custom;
+        public int transformVersion, customVersion;
+        public PrimitiveMesh mesh;
+        public bool isStatic;
+    }
+
+    RenderWorld watchedWorld;
+    int watchedList = -1, watchedSet;
+    Watched[] watched = Array.Empty<Watched>();
+    int watchedCount;
+    ulong rendererShare;
+    /// <summary>How often the renderers' share was read in full (tests).</summary>
+    internal int rendererReads;
+
+    /// <summary>
+    /// <see cref="RendererShare"/>, read again only when something it reads differs from last time.
+    /// The fields are plain, so they are compared; unlike the share, that needs no hashing.
+    /// </summary>
+    ulong WatchedRendererShare()
+    {
+        var rw = watchedWorld ??= RenderWorld.Of(rt);
+        if (rw.MeshListVersion == watchedList && rw.StaticSetVersion == watchedSet && !RenderersChanged()) return rendererShare;
+        rendererShare = RendererShare();
+        rendererReads++;
+        var list = rw.MeshList;
+        if (watched.Length < list.Count) watched = new Watched[Math.Max(list.Count, watched.Length * 2)];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            // Only what the share read: a moving renderer's mesh may fill on its first read, which is not ours to run.
+            if (!r.isStatic) { watched[i] = new Watched { r = r }; continue; }
+            var t = r.transform;
+            var m = r.customMesh;
+            watched[i] = new Watched { r = r, t = t, custom = m, transformVersion = t.Version, customVersion = m?.version ?? -1, mesh = r.mesh, isStatic = true };
+        }
+        Array.Clear(watched, list.Count, watchedCount > list.Count ? watchedCount - list.Count : 0);
+        watchedCount = list.Count;
+        watchedList = rw.MeshListVersion;
+        watchedSet = rw.StaticSetVersion;
+        return rendererShare;
+    }
+
+    bool RenderersChanged()
+    {
+        var w = watched;
+        for (int i = 0; i < watchedCount; i++)
+        {
+            ref var e = ref w[i];
+            var r = e.r;
+            if (r.isStatic != e.isStatic) return true;
+            if (!e.isStatic) continue;
+            if (e.t.Version != e.transformVersion || r.mesh != e.mesh || !ReferenceEquals(r.customMesh, e.custom)) return true;
+            if (e.custom != null && e.custom.version != e.customVersion) return true;
+        }
+        return false;
     }
 
     static long Finish(ulong sum) => (long)(sum | 1UL << 63);
@@ -211,7 +274,8 @@ public sealed class NavMeshWorld
         return sum;
     }
 
-    // Renderers' fields and transforms are not watched: they are read every time.
+    // The full read of the static renderers (the reference for the watched one). A custom mesh
+    // counts by itself as well as its version: a new mesh object starts again from version 0.
     ulong RendererShare()
     {
         ulong sum = 0;
@@ -220,7 +284,8 @@ public sealed class NavMeshWorld
         foreach (var r in rw.MeshRenderers)
         {
             if (!r.isStatic) continue;
-            sum += Item(RuntimeHelpers.GetHashCode(r), r.transform.Version, (int)r.mesh, r.customMesh?.version ?? -1);
+            var m = r.customMesh;
+            sum += Item(RuntimeHelpers.GetHashCode(r), r.transform.Version, (int)r.mesh ^ (m == null ? 0 : RuntimeHelpers.GetHashCode(m) << 4), m?.version ?? -1);
         }
         return sum;
     }

@@ -172,7 +172,7 @@ public class NavMeshAgent : Component
 
     // The last snap: the mesh (one per agent type, so also its radius, height and step), its point and answer.
     NavMeshData snapMesh;
-    /// <summary>Off: every snap searches (tests compare the two).</summary>
+    /// <summary>Off: every snap searches, and lookups start with no first guess (tests compare the two).</summary>
     internal bool reuseSnap = true;
     internal int snapsReused;
     Vector3 snapFrom, snapTo;
@@ -182,9 +182,20 @@ public class NavMeshAgent : Component
     bool Near(NavMeshData data, Vector3 p, out Vector3 q, float across = -1)
     {
         if (across < 0) across = radius + 0.05f;
-        return data.FindNearest(p, across + height, out q) >= 0
+        return Nearest(data, p, across + height, out q) >= 0
                && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= across
                && MathF.Abs(p.Y - q.Y) <= stepHeight + 0.1f;
+    }
+
+    // The polygon of the agent's last lookup: where it stands now, most likely. Only a first guess
+    // for the next lookup, which answers the same with any guess (or none: the tests compare).
+    int lastPolygon = -1;
+
+    int Nearest(NavMeshData data, Vector3 p, float reach, out Vector3 q, int component = -1)
+    {
+        int found = data.FindNearest(p, reach, out q, component, reuseSnap ? lastPolygon : -1);
+        if (found >= 0) lastPolygon = found;
+        return found;
     }
 
     public bool SetDestination(Vector3 target)
@@ -269,8 +280,8 @@ public class NavMeshAgent : Component
                 if (Vector3.Dot(vel * dt, to) > to.LengthSquared() && to.LengthSquared() > 0) next = new Vector3(c[nextCorner].X, simPos.Y, c[nextCorner].Z);
             }
             var data = Mesh().data;
-            int comp = data.FindNearest(simPos, 0.05f + radius, out _);
-            int p = data.FindNearest(next, vel.Length() * dt + 0.5f, out var q, comp >= 0 ? data.ComponentOf(comp) : -1);
+            int comp = Nearest(data, simPos, 0.05f + radius, out _);
+            int p = Nearest(data, next, vel.Length() * dt + 0.5f, out var q, comp >= 0 ? data.ComponentOf(comp) : -1);
             simPos = p >= 0 ? q : next;
         }
 

@@ -30,8 +30,13 @@ public sealed class RenderWorld
     /// <summary>Bumped whenever a static mesh renderer joins or leaves, so static batches are rebuilt.</summary>
     public int StaticSetVersion { get; private set; }
 
-    internal void Add(MeshRenderer r) { if (Add(meshes, r) && r.isStatic) StaticSetVersion++; }
-    internal void Remove(MeshRenderer r) { if (Remove(meshes, r) && r.isStatic) StaticSetVersion++; }
+    /// <summary>Bumped whenever any mesh renderer joins or leaves (static or not), so a watcher of the list knows its copy of it is stale.</summary>
+    internal int MeshListVersion { get; private set; }
+
+    internal void Add(MeshRenderer r) { if (Add(meshes, r)) { MeshListVersion++; if (r.isStatic) StaticSetVersion++; } }
+    internal void Remove(MeshRenderer r) { if (Remove(meshes, r)) { MeshListVersion++; if (r.isStatic) StaticSetVersion++; } }
+    /// <summary>The list itself, for loops that run every frame (no interface calls).</summary>
+    internal List<MeshRenderer> MeshList => meshes;
     internal void Add(LineStripRenderer r) => Add(lines, r);
     internal void Remove(LineStripRenderer r) => Remove(lines, r);
     internal void Add(ParticleEmitter e) => Add(emitters, e);

@@ -44,19 +44,44 @@ public class NearestTests : NavFixture
 
     static float Lerp(Random rng, float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
-    /// <summary>Every lookup at every reach (and kept to each piece) as the index answers it and as the linear scan does.</summary>
-    internal static List<string> Mismatches(NavMeshData mesh, IEnumerable<Vector3> points, int components)
+    /// <summary>
+    /// Every lookup at every reach (and kept to each piece) as the index answers it and as the linear
+    /// scan does; and again with a first guess: the answer itself, a polygon that ties with it, any
+    /// polygon, or none that exists.
+    /// </summary>
+    internal static List<string> Mismatches(NavMeshData mesh, IEnumerable<Vector3> points, int components, int seed = 11)
     {
+        var rng = new Random(seed);
         var bad = new List<string>();
         foreach (var pt in points)
             foreach (var reach in Reaches)
                 for (int comp = -1; comp < components; comp++)
                 {
-                    int a = mesh.FindNearest(pt, reach, out var qa, comp);
                     int b = mesh.FindNearestLinear(pt, reach, out var qb, comp);
-                    if (a != b || !NavMeshQuery.Same(qa, qb)) bad.Add($"{pt} reach {reach} piece {comp}: index {a} {qa}, linear {b} {qb}");
+                    int tie = LastTie(mesh, pt, b, comp);
+                    foreach (int hint in new[] { -1, b, tie, rng.Next(mesh.polygonCount), mesh.polygonCount, int.MinValue })
+                    {
+                        int a = mesh.FindNearest(pt, reach, out var qa, comp, hint);
+                        if (a != b || !NavMeshQuery.Same(qa, qb)) bad.Add($"{pt} reach {reach} piece {comp} guess {hint}: index {a} {qa}, linear {b} {qb}");
+                    }
                 }
         return bad;
+    }
+
+    // The highest-index polygon at exactly the answer's distance (the answer itself when none ties).
+    static int LastTie(NavMeshData mesh, Vector3 pt, int answer, int comp)
+    {
+        if (answer < 0) return -1;
+        var c = mesh.ClosestPoint(answer, new Vector2(pt.X, pt.Z));
+        float best = Vector3.DistanceSquared(new Vector3(c.X, mesh.HeightAt(answer, c), c.Y), pt);
+        int last = answer;
+        for (int p = answer + 1; p < mesh.polygonCount; p++)
+        {
+            if (comp >= 0 && mesh.ComponentOf(p) != comp) continue;
+            var c2 = mesh.ClosestPoint(p, new Vector2(pt.X, pt.Z));
+            if (Vector3.DistanceSquared(new Vector3(c2.X, mesh.HeightAt(p, c2), c2.Y), pt) == best) last = p;
+        }
+        return last;
     }
 
     /// <summary>How many points have two or more polygons at exactly the nearest distance.</summary>

@@ -12,10 +12,10 @@ namespace Rozede.Engine.Tests.Navigation;
 [Collection("Runtime")]
 public class SignatureTests : NavFixture
 {
-    SceneObject shelf, shelfBase, crate, lamp, lampArm, rug;
+    SceneObject shelf, shelfBase, crate, lamp, lampArm, rug, toy;
 
     // A floor; a static box under a parent; a box on a static body; a static renderer under a
-    // parent; a static renderer with a mesh of its own.
+    // parent; a static renderer with a mesh of its own; a renderer that is not static.
     void House()
     {
         Floor(12, 10);
@@ -44,7 +44,17 @@ public class SignatureTests : NavFixture
             vertices = new[] { P(-1, -1), P(-1, 1), P(1, 1), P(1, -1) },
             triangles = new[] { 0, 1, 2, 0, 2, 3 },
         };
+        toy = new SceneObject("Toy");
+        toy.transform.position = P(0, 2, 0.25f);
+        toy.transform.localScale = new Vector3(0.5f);
+        toy.AddComponent<MeshRenderer>();
     }
+
+    static MeshData Square(float half, float y = 0) => new()
+    {
+        vertices = new[] { P(-half, -half, y), P(-half, half, y), P(half, half, y), P(half, -half, y) },
+        triangles = new[] { 0, 1, 2, 0, 2, 3 },
+    };
 
     static void Nudge(SceneObject o) => o.transform.position += P(0.4f, 0.3f);
 
@@ -65,7 +75,18 @@ public class SignatureTests : NavFixture
         { "add a static renderer", true },
         { "remove a static renderer", true },
         { "move a static renderer's parent", true },
+        { "move a static renderer", true },
+        { "put a static renderer under another parent where it stands", false },
         { "change a custom mesh", true },
+        { "give a static renderer another custom mesh", true },
+        { "give a static renderer another primitive", true },
+        { "switch a static renderer off", true },
+        { "switch a static renderer off and on", false },
+        { "switch a static renderer's object off", true },
+        { "make a static renderer moving", true },
+        { "make a static renderer moving and static again", false },
+        { "make a moving renderer static", true },
+        { "add a render zone", false },
         { "nothing", false },
     };
 
@@ -111,7 +132,79 @@ public class SignatureTests : NavFixture
                     m.MarkChanged();
                 };
                 break;
+            case "move a static renderer": yield return () => Nudge(lamp); break;
+            case "put a static renderer under another parent where it stands": yield return () => lamp.transform.parent = shelfBase.transform; break;
+            // A new mesh object starts at the same version as the old one.
+            case "give a static renderer another custom mesh": yield return () => rug.GetComponent<MeshRenderer>().customMesh = Square(0.5f); break;
+            case "give a static renderer another primitive": yield return () => lamp.GetComponent<MeshRenderer>().mesh = PrimitiveMesh.Cylinder; break;
+            case "switch a static renderer off": yield return () => lamp.GetComponent<MeshRenderer>().enabled = false; break;
+            case "switch a static renderer off and on":
+                yield return () => lamp.GetComponent<MeshRenderer>().enabled = false;
+                yield return () => lamp.GetComponent<MeshRenderer>().enabled = true;
+                break;
+            case "switch a static renderer's object off": yield return () => lampArm.SetActive(false); break;
+            case "make a static renderer moving": yield return () => lamp.GetComponent<MeshRenderer>().isStatic = false; break;
+            case "make a static renderer moving and static again":
+                yield return () => lamp.GetComponent<MeshRenderer>().isStatic = false;
+                yield return () => lamp.GetComponent<MeshRenderer>().isStatic = true;
+                break;
+            case "make a moving renderer static": yield return () => toy.GetComponent<MeshRenderer>().isStatic = true; break;
+            case "add a render zone": yield return () => new SceneObject("Zone").AddComponent<RenderZone>(); break;
+            // Not seen by either: nothing the meshes are baked from.
+            case "move a moving renderer": yield return () => Nudge(toy); break;
+            case "change a moving renderer's mesh": yield return () => toy.GetComponent<MeshRenderer>().mesh = PrimitiveMesh.Sphere; break;
+            case "give a moving renderer a custom mesh that fills on its first read":
+                yield return () =>
+                {
+                    var r = toy.GetComponent<MeshRenderer>();
+                    r.mesh = PrimitiveMesh.None;
+                    r.customMesh = Square(0.3f);
+                    r.customMesh.FillOnRead(() => r.customMesh.vertices = r.customMesh.vertices.Select(v => v * 2).ToArray());
+                };
+                break;
+            case "switch a moving renderer off and on":
+                yield return () => toy.GetComponent<MeshRenderer>().enabled = false;
+                yield return () => toy.GetComponent<MeshRenderer>().enabled = true;
+                break;
         }
+    }
+
+    /// <summary>(change, whether the renderers are read in full again). Moving renderers are not sources.</summary>
+    public static TheoryData<string, bool> Unseen => new()
+    {
+        { "nothing", false },
+        { "move a moving renderer", false },
+        { "change a moving renderer's mesh", false },
+        { "give a moving renderer a custom mesh that fills on its first read", false },
+        // The list changed: read again, to the same share.
+        { "switch a moving renderer off and on", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unseen))]
+    public void Changes_to_moving_renderers_keep_the_signature_and_the_mesh(string change, bool readAgain)
+    {
+        House();
+        var w = NavMeshWorld.Current;
+        w.memory = new NavMeshCache();
+        Steps(1);
+        var mesh = w.GetMesh(Child);
+        long sig = w.FastSignature();
+        int reads = w.rendererReads;
+        foreach (var step in Actions(change))
+        {
+            step();
+            Assert.Equal(sig, w.Signature());
+            Assert.Equal(sig, w.FastSignature());
+            Steps(1);
+            Assert.Equal(sig, w.FastSignature());
+        }
+        Assert.Equal(readAgain, w.rendererReads != reads);
+        Assert.Same(mesh, w.GetMesh(Child));
+        Assert.Equal(1, w.bakeCount);
+        // The check reads no moving renderer's mesh: a fill waiting for its first read still waits.
+        var m = toy.GetComponent<MeshRenderer>().customMesh;
+        if (m != null) Assert.True(m.FillPending);
     }
 
     [Theory]

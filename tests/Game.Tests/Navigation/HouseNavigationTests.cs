@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rozede.Engine;
 using Rozede.Engine.Navigation;
+using Rozede.Engine.Rendering;
 
 namespace Rozede.Game.Tests.Navigation;
 
@@ -48,6 +49,31 @@ public class HouseNavigationTests : IDisposable
             }
     }
 
+    [Fact]
+    public void On_the_house_the_watched_check_agrees_with_the_full_walk()
+    {
+        var w = NavMeshWorld.Current;
+        var mesh = w.GetMesh(NavMesh.defaultSettings);
+        int reads = w.rendererReads;
+        for (int i = 0; i < 120; i++)
+        {
+            rt.RunFrame(1f / 60f);
+            Assert.Equal(w.Signature(), w.FastSignature());
+        }
+        Assert.Same(mesh, w.GetMesh(NavMesh.defaultSettings));
+        // Read in full when a renderer came or went, not every frame.
+        Assert.True(w.rendererReads - reads < 10, $"the renderers were read in full {w.rendererReads - reads} times in 120 frames");
+        // A furniture model's root nudged (the model a mesh of its own below it): seen, and the mesh baked again.
+        var piece = RenderWorld.Of(rt).MeshRenderers.First(r => r.isStatic && r.customMesh != null && r.transform.parent != null);
+        long before = w.FastSignature();
+        piece.transform.root.position += new Vector3(0.5f, 0, 0);
+        Assert.NotEqual(before, w.FastSignature());
+        Assert.Equal(w.Signature(), w.FastSignature());
+        rt.RunFrame(1f / 60f);
+        Assert.Equal(w.Signature(), w.FastSignature());
+        Assert.NotSame(mesh, w.GetMesh(NavMesh.defaultSettings));
+    }
+
     [Theory]
     [MemberData(nameof(Agents))]
     public void Nearest_points_on_the_house_are_those_of_trying_every_polygon(string who, float radius, float height, float climb)
@@ -65,9 +91,13 @@ public class HouseNavigationTests : IDisposable
         foreach (var p in points)
             foreach (float reach in new[] { radius + 0.05f, 1f, radius + 0.5f + height, float.PositiveInfinity })
             {
-                int a = mesh.FindNearest(p, reach, out var qa);
                 int b = mesh.FindNearestLinear(p, reach, out var qb);
-                if (a != b || qa != qb) bad.Add($"{p} within {reach}: {a} {qa} against {b} {qb}");
+                // With no first guess, the answer as the guess, and a polygon anywhere in the house.
+                foreach (int guess in new[] { -1, b, rng.Next(mesh.polygonCount) })
+                {
+                    int a = mesh.FindNearest(p, reach, out var qa, -1, guess);
+                    if (a != b || qa != qb) bad.Add($"{p} within {reach} guessing {guess}: {a} {qa} against {b} {qb}");
+                }
             }
         Assert.True(bad.Count == 0, $"{who}: {bad.Count} differ, e.g. {string.Join("; ", bad.Take(3))}");
     }
