@@ -8,8 +8,8 @@ namespace Rozede.Bench;
 /// <summary>
 /// Start-up as a player and a check script meet it: fresh processes of the game to their first
 /// presented frame (an empty raylib window opened the same way as the floor, the splash, the
-/// gameplay scene with the house), the gameplay scene's load headless (fresh and warm), and a
-/// headless playthrough of the demonstration level.
+/// gameplay scene with the house), the gameplay scene's load headless (fresh and warm), and
+/// headless playthroughs: the demonstration level, three minutes of walking, a whole level.
 /// </summary>
 public static class StartupBench
 {
@@ -73,7 +73,7 @@ public static class StartupBench
         return values;
     }
 
-    static string RunOnce(string exe, string[] prefix, Screen screen, string data, string[] args)
+    static string RunOnce(string exe, string[] prefix, Screen screen, string data, string[] args, Action<string> output = null)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix) psi.ArgumentList.Add(a);
@@ -83,9 +83,10 @@ public static class StartupBench
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        var output = p.StandardOutput.ReadToEnd();
+        var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("timings ", StringComparison.Ordinal));
+        output?.Invoke(text);
+        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith("timings ", StringComparison.Ordinal));
         if (line == null) Console.WriteLine($"  {string.Join(' ', args)}: no timings (exit {p.ExitCode})");
         return line;
     }
@@ -128,9 +129,24 @@ public static class StartupBench
         File.WriteAllLines(walk, lines);
         try { Playthrough(exe, prefix, "three minutes of walking headless", walk, walkFrames); }
         finally { File.Delete(walk); }
+
+        // A whole level at a player's pace: the kitchen looked about for minutes while the
+        // caretaker walks her rounds, then its goals to the win.
+        var full = Path.Combine(root, "playthroughs", "full-level0.input");
+        Playthrough(exe, prefix, "full level headless (kitchen, won)", full, FramesLine(full), "Kitchen Activity Completed");
     }
 
-    static void Playthrough(string exe, string[] prefix, string what, string script, int frames)
+    // The frames a playthrough names in its "# frames: F" line.
+    static int FramesLine(string script)
+    {
+        foreach (var line in File.ReadLines(script))
+            if (line.StartsWith("# frames:", StringComparison.Ordinal))
+                return int.Parse(line["# frames:".Length..].Trim(), CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"{script} has no '# frames: F' line");
+    }
+
+    // mustLog: a line the game's log must show in every run (it is then played from no level done).
+    static void Playthrough(string exe, string[] prefix, string what, string script, int frames, string mustLog = null)
     {
         var procMs = new List<double>();
         var runMs = new List<double>();
@@ -142,10 +158,15 @@ public static class StartupBench
             for (int run = 0; run < Runs; run++)
             {
                 var sw = Stopwatch.StartNew();
-                var line = RunOnce(exe, prefix, null, data, new[] { "--headless", "--scene", "Controller", "--set", "Activity=0",
-                    "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--timings" });
+                var args = new List<string> { "--headless", "--scene", "Controller", "--set", "Activity=0",
+                    "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--timings" };
+                if (mustLog != null) args.AddRange(new[] { "--set", "CompletedLevels=0", "--log", "-" });
+                string output = null;
+                var line = RunOnce(exe, prefix, null, data, args.ToArray(), o => output = o);
                 sw.Stop();
                 if (line == null) return;
+                if (mustLog != null && !output.Contains(mustLog, StringComparison.Ordinal))
+                    Console.WriteLine($"  run {run}: the log has no \"{mustLog}\"");
                 if (run == 0) continue;
                 procMs.Add(sw.Elapsed.TotalMilliseconds);
                 runMs.Add(Field(line, "run-ms"));

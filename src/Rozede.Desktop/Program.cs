@@ -12,10 +12,36 @@ public static class Program
         // (clips, scenes): collections then only copy survivors and pause the main thread. The
         // first frame ends the region (StartFrame); past the budget it ends by itself.
         noGcAtStart = StartupGc.Begin(NoGcBytes);
+        ReadAheadEarly(args);
         return Run(args, Console.Out, Console.Error);
     }
 
     const long NoGcBytes = 192L << 20;
+
+    // The first reading of the switches and the input script is mostly the first use of their
+    // code (some 30 ms): the read-ahead that Play begins starts before it when the content
+    // folder is the default one. Reads only: a run that then stops on a bad switch changes nothing.
+    static void ReadAheadEarly(string[] args)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h" or "--baseline-window" or "--content") return;
+        string content;
+        try { content = ContentPaths.FindContentRoot(); }
+        catch (DirectoryNotFoundException) { return; }
+        ReadAhead(content);
+    }
+
+    static void ReadAhead(string content)
+    {
+        // The game's component types, the content pack and the first readers' code come in on
+        // workers while the host is made (about 20 ms of a fresh headless load).
+        StartAhead.Begin(typeof(Rozede.Game.GameManager).Assembly);
+        // Clips parse on worker threads while the window opens and the start scene builds.
+        Rozede.Engine.Animation.AnimationAssets.Preload(content);
+        // Models decode on workers too, from the folder the scenes' renderers load them from.
+        Rozede.Engine.Rendering.ModelAssets.Preload();
+    }
+
     static bool noGcAtStart;
 
     // For --timings: when this run began, and how long until its start scenes were in.
@@ -93,13 +119,8 @@ public static class Program
             }
         }
 
-        // The game's component types, the content pack and the first readers' code come in on
-        // workers while the host is made (about 20 ms of a fresh headless load).
-        StartAhead.Begin(typeof(Rozede.Game.GameManager).Assembly);
-        // Clips parse on worker threads while the window opens and the start scene builds.
-        Rozede.Engine.Animation.AnimationAssets.Preload(content);
-        // Models decode on workers too, from the folder the scenes' renderers load them from.
-        Rozede.Engine.Rendering.ModelAssets.Preload();
+        // Already begun by Main for the default content folder; each piece is begun once.
+        ReadAhead(content);
 
         var options = new HostOptions
         {

@@ -80,20 +80,25 @@ public static class AnimationAssets
             if (preload != null) return preload;
             var dir = System.IO.Path.Combine(root, "clips");
             if (!Directory.Exists(dir)) return Task.CompletedTask;
-            var files = Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            return preload = Task.Run(() => Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, full =>
+            // Listed on the worker too: the first listing of a folder is mostly the first use of
+            // the file-name matching code, some milliseconds of the caller's start otherwise.
+            return preload = Task.Run(() =>
             {
-                var rel = System.IO.Path.GetRelativePath(root, full).Replace('\\', '/');
-                var p = new Parse(root);
-                var clip = p.BuildClipAlone(rel, full);
-                if (clip == null) return;
-                lock (gate)
+                var files = Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories);
+                Array.Sort(files, StringComparer.Ordinal);
+                Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, full =>
                 {
-                    var key = "clip:" + System.IO.Path.GetFullPath(full);
-                    if (!cache.ContainsKey(key)) cache[key] = new Cached(clip, p.Files.ToArray());
-                }
-            }));
+                    var rel = System.IO.Path.GetRelativePath(root, full).Replace('\\', '/');
+                    var p = new Parse(root);
+                    var clip = p.BuildClipAlone(rel, full);
+                    if (clip == null) return;
+                    lock (gate)
+                    {
+                        var key = "clip:" + System.IO.Path.GetFullPath(full);
+                        if (!cache.ContainsKey(key)) cache[key] = new Cached(clip, p.Files.ToArray());
+                    }
+                });
+            });
         }
     }
 

@@ -35,8 +35,22 @@ public sealed class InputScript
 
     public InputScript(IEnumerable<InputEvent> events)
     {
-        // OrderBy is stable, so same-frame events keep file order.
-        this.events = events.OrderBy(e => e.Frame).ToList();
+        this.events = new List<InputEvent>(events);
+        // Scripts nearly always come in frame order (recorded ones always do): then one pass
+        // checks it, and no sorting code has to be compiled for the event type at the start.
+        for (int i = 1; i < this.events.Count; i++)
+            if (this.events[i - 1].Frame > this.events[i].Frame) { SortStable(this.events); break; }
+    }
+
+    // By frame; same-frame events keep their order (the index breaks the tie).
+    static void SortStable(List<InputEvent> list)
+    {
+        var keys = new long[list.Count];
+        var items = list.ToArray();
+        for (int i = 0; i < keys.Length; i++) keys[i] = ((long)items[i].Frame << 32) | (uint)i;
+        Array.Sort(keys, items);
+        list.Clear();
+        list.AddRange(items);
     }
 
     public static InputScript Empty { get; } = new(Array.Empty<InputEvent>());

@@ -9,11 +9,20 @@ namespace Rozede.Engine.Hosting;
 /// pack read, and the first use of the settings JSON reader and of the YAML parser (the build
 /// settings file). Nothing here logs or touches a runtime, and each piece is shared state the
 /// host then finds ready (or waits for under its lock); the host still registers and reads
-/// everything itself, so a failure here changes nothing but the time.
+/// everything itself, so a failure here changes nothing but the time. Begun once a process:
+/// a later call returns the first one's work.
 /// </summary>
 public static class StartAhead
 {
+    static readonly object gate = new();
+    static Task begun;
+
     public static Task Begin(params Assembly[] componentAssemblies)
+    {
+        lock (gate) return begun ??= Run(componentAssemblies);
+    }
+
+    static Task Run(Assembly[] componentAssemblies)
     {
         var pack = Task.Run(() =>
         {

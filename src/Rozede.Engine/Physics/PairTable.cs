@@ -32,6 +32,18 @@ internal static class PairTable
         return set is null ? -1 : ((Array)slotsField.GetValue(set)).Length;
     }
 
+    /// <summary>The pair in each slot of <paramref name="tree"/>'s table (0 for an empty one), in slot order; null when it cannot be seen.</summary>
+    internal static long[] SlotIds(DynamicTree tree)
+    {
+        if (!Available || setField.GetValue(tree) is not { } set) return null;
+        var slots = (Array)slotsField.GetValue(set);
+        var id = slots.GetType().GetElementType()?.GetField("ID");
+        if (id is null) return null;
+        var ids = new long[slots.Length];
+        for (int i = 0; i < ids.Length; i++) ids[i] = (long)id.GetValue(slots.GetValue(i));
+        return ids;
+    }
+
     /// <summary>Shrinks the table when it holds far fewer pairs than it has room for.</summary>
     internal static void Trim(DynamicTree tree)
     {

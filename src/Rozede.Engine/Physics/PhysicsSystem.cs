@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -135,8 +137,15 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     readonly uint[] ignoreLayers = new uint[32];
     readonly HashSet<long> ignoredPairs = new();
 
-    Dictionary<long, (Shape a, Shape b)> contacts = new();
-    Dictionary<long, (Shape a, Shape b)> nextContacts = new();
+    /// <summary>A trigger contact in force: the older shape first, and the trigger pass that last found it.</summary>
+    struct Contact
+    {
+        internal Shape a, b;
+        internal int pass;
+    }
+
+    readonly Dictionary<long, Contact> contacts = new();
+    int contactPass;
     readonly List<long> leaving = new(), entering = new();
     readonly List<(Shape a, Shape b)> events = new();
     readonly Stack<List<Component>> callBuffers = new();
@@ -203,7 +212,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         Array.Clear(inWorld);
         inWorldCount = 0;
         contacts.Clear();
-        nextContacts.Clear();
         world.Dispose();
         if (ReferenceEquals(cachedSystem, this)) { cachedRuntime = null; cachedSystem = null; }
     }
@@ -523,9 +531,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             if (kv.Value.a == s || kv.Value.b == s) leaving.Add(kv.Key);
         foreach (var k in leaving)
         {
-            var (a, b) = contacts[k];
-            a.pairCount--; b.pairCount--;
-            contacts.Remove(k);
+            contacts.Remove(k, out var c);
+            c.a.pairCount--; c.b.pairCount--;
         }
         leaving.Clear();
     }
@@ -588,6 +595,15 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var inv = Quaternion.Conjugate(bt.rotation);
         rot = Quaternion.Normalize(inv * st.rotation);
         pos = Vector3.Transform(st.position - bt.position, inv);
+    }
+
+    /// <summary><see cref="Transform.IsChildOf"/> without its comparisons that treat a destroyed object as none, asked once.</summary>
+    internal static bool IsUnder(Transform t, Transform p)
+    {
+        if (p is null || p.destroyed) return false;
+        for (var x = t; x is not null && !x.destroyed; x = x.parent)
+            if (ReferenceEquals(x, p)) return true;
+        return false;
     }
 
     static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-7f;
@@ -706,9 +722,29 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // Both setters re-insert the body's shapes in the broadphase; the orientation goes in
         // quietly so that happens once, with the final pose.
         e.jb.Data.Orientation = J(rot);
-        e.jb.Position = J(pos);
+        SetPosition(e.jb, J(pos));
         e.writtenPos = pos;
         e.writtenRot = rot;
+    }
+
+    /// <summary>Set to make moves through Jitter's own setters (tests compare both ways).</summary>
+    internal bool jitterMoves = !BodyMove.Available;
+    /// <summary>A teleported awake body's shapes stay put in the tree while they fit the room it keeps for them.</summary>
+    internal bool keepRoomy = true;
+
+    // Jitter's setters, through BodyMove: the same steps, fewer walks of the tree for triggers.
+    void SetPosition(RigidBody jb, JVector p)
+    {
+        if (jitterMoves) { jb.Position = p; return; }
+        jb.Data.Position = p;
+        BodyMove.Moved(world, jb, keepRoomy);
+    }
+
+    void SetOrientation(RigidBody jb, JQuaternion q)
+    {
+        if (jitterMoves) { jb.Orientation = q; return; }
+        jb.Data.Orientation = q;
+        BodyMove.Moved(world, jb, keepRoomy);
     }
 
     void TransformMoved(BodyEntry e)
@@ -735,7 +771,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _ = t.position; // clean, so later moves of its parents bump its version again
         s.seenVersion = t.Version;
         // Taken out from under its body: it belongs elsewhere now. (A body added in between takes it itself.)
-        if (!t.IsChildOf(e.transform)) { Detach(s); Home(s); return; }
+        if (!IsUnder(t, e.transform)) { Detach(s); Home(s); return; }
         Relative(s, e, out var pos, out var rot);
         var scale = Abs(t.lossyScale);
         if (!Near(scale, s.builtScale)) { Rebuild(s); return; }
@@ -753,9 +789,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // Still inside the box the tree keeps for it (a step leaves it some room): nothing to
         // re-insert, as the step itself would decide. Queries find it all the same.
         var tree = world.DynamicTree;
-        int at = ((IDynamicTreeProxy)placed).NodePtr;
-        if (at < 0 || tree.Nodes[at].ForceUpdate || !tree.Nodes[at].ExpandedBox.Contains(placed.WorldBoundingBox))
-            tree.Update(placed);
+        if (!BodyMove.Roomy(tree, placed))
+        {
+            if (jitterMoves) tree.Update(placed);
+            else BodyMove.Reinsert(tree, placed, 0f, boxFresh: true);
+        }
         if (!s.builtTrigger) e.massDirty = true;
         if (e.appliedKind == BodyKind.Dynamic) e.jb.SetActivationState(true);
     }
@@ -887,8 +925,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
                 }
                 else
                 {
-                    if (b.hasMoveTarget) jb.Position = J(b.moveTarget);
-                    if (b.hasRotateTarget) jb.Orientation = J(b.rotateTarget);
+                    if (b.hasMoveTarget) SetPosition(jb, J(b.moveTarget));
+                    if (b.hasRotateTarget) SetOrientation(jb, J(b.rotateTarget));
                     b.hasMoveTarget = b.hasRotateTarget = false;
                 }
             }
@@ -916,8 +954,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             var jb = e.jb;
             if (e.sweeping)
             {
-                if (b.hasMoveTarget) jb.Position = J(b.moveTarget);
-                if (b.hasRotateTarget) jb.Orientation = J(b.rotateTarget);
+                if (b.hasMoveTarget) SetPosition(jb, J(b.moveTarget));
+                if (b.hasRotateTarget) SetOrientation(jb, J(b.rotateTarget));
                 jb.Velocity = e.velocityBeforeSweep;
                 jb.AngularVelocity = e.angularBeforeSweep;
                 b.hasMoveTarget = b.hasRotateTarget = false;
@@ -940,11 +978,16 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     JBoundingBox[] bodyBoxes = new JBoundingBox[16];
     BodyEntry[] bodyBoxEntries = new BodyEntry[16];
 
+    /// <summary>
+    /// Finds this step's trigger contacts: the pairs found again are stamped in place, new ones
+    /// are added as they are found, and the ones left unstamped leave.
+    /// </summary>
     void FindContacts()
     {
-        var next = nextContacts;
-        next.Clear();
         if (triggers.Count == 0 && contacts.Count == 0) { events.Clear(); leavingCount = 0; return; }
+        contactPass++;
+        leaving.Clear();
+        entering.Clear();
 
         // The body shapes' boxes, gathered once: every trigger is tested against all of them.
         int nb = bodyShapes.Count;
@@ -963,62 +1006,105 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             for (int k = 0; k < nb; k++)
             {
                 if (bodyBoxEntries[k] == te || JBoundingBox.Disjoint(box, bodyBoxes[k])) continue;
-                Consider(t, bodyShapes[k], next);
+                Consider(t, bodyShapes[k]);
             }
             // A trigger with a body also meets static colliders, found through the tree.
             if (te.body is not null)
             {
-                candidates.Clear();
-                world.DynamicTree.Query(candidates, in box);
-                for (int k = 0; k < candidates.Count; k++)
-                {
-                    var o = OwnerOf(candidates[k]);
-                    if (o is not null && o.entry is not null && o.entry.body is null) Consider(t, o, next);
-                }
+                var sink = new StaticSink { sys = this, trigger = t };
+                world.DynamicTree.Query(ref sink, in box);
             }
         }
-        candidates.Clear();
 
-        leaving.Clear();
-        entering.Clear();
         foreach (var kv in contacts)
-            if (!next.ContainsKey(kv.Key)) leaving.Add(kv.Key);
-        foreach (var kv in next)
-            if (!contacts.ContainsKey(kv.Key)) entering.Add(kv.Key);
+            if (kv.Value.pass != contactPass) leaving.Add(kv.Key);
         leaving.Sort();
         entering.Sort();
 
         events.Clear();
         foreach (var k in leaving)
         {
-            var p = contacts[k];
-            p.a.pairCount--; p.b.pairCount--;
-            events.Add(p);
+            contacts.Remove(k, out var c);
+            c.a.pairCount--; c.b.pairCount--;
+            events.Add((c.a, c.b));
         }
         int leaves = events.Count;
         foreach (var k in entering)
         {
-            var p = next[k];
-            p.a.pairCount++; p.b.pairCount++;
-            events.Add(p);
+            var c = contacts[k];
+            c.a.pairCount++; c.b.pairCount++;
+            events.Add((c.a, c.b));
         }
-        (contacts, nextContacts) = (next, contacts);
         leavingCount = leaves;
     }
 
     int leavingCount;
-    readonly List<IDynamicTreeProxy> candidates = new();
 
-    void Consider(Shape a, Shape b, Dictionary<long, (Shape, Shape)> next)
+    // Tree queries hand each leaf straight to these, in the tree's order: no list in between.
+    struct StaticSink : ISink<IDynamicTreeProxy>
+    {
+        internal PhysicsSystem sys;
+        internal Shape trigger;
+
+        public void Add(in IDynamicTreeProxy p)
+        {
+            var o = OwnerOf(p);
+            if (o is not null && o.entry is not null && o.entry.body is null) sys.Consider(trigger, o);
+        }
+    }
+
+    struct RaySink : ISink<IDynamicTreeProxy>
+    {
+        internal PhysicsSystem sys;
+        internal JVector o, d;
+        internal Vector3 origin, dir;
+        internal float maxDistance;
+        internal List<RaycastHit> results;
+
+        public void Add(in IDynamicTreeProxy p)
+        {
+            var s = OwnerOf(p);
+            if (!sys.Wanted(s)) return;
+            if (!s.jshape.RayCast(in o, in d, out var normal, out var lambda)) return;
+            if (lambda > maxDistance || (lambda <= 0f && normal.LengthSquared() == 0f)) return;
+            results.Add(new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s });
+        }
+    }
+
+    struct OverlapSink<T> : ISink<IDynamicTreeProxy> where T : ISupportMappable
+    {
+        internal PhysicsSystem sys;
+        internal T support;
+        internal JQuaternion qo;
+        internal JVector qp;
+        internal List<Shape> results;
+
+        public void Add(in IDynamicTreeProxy p)
+        {
+            var s = OwnerOf(p);
+            if (!sys.Wanted(s)) return;
+            var js = s.jshape;
+            var jb = s.entry.jb;
+            var o = jb.Orientation;
+            var pos = jb.Position;
+            if (NarrowPhase.Overlap(in support, in js, in qo, in o, in qp, in pos)) results.Add(s);
+        }
+    }
+
+    void Consider(Shape a, Shape b)
     {
         var ba = a.jshape.WorldBoundingBox;
         var bb = b.jshape.WorldBoundingBox;
         if (JBoundingBox.Disjoint(ba, bb)) return;
         if (!Collide(a, b)) return;
         long key = PairKey(a, b);
-        if (next.ContainsKey(key)) return;
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
+        bool had = !Unsafe.IsNullRef(ref known);
+        if (had && known.pass == contactPass) return;
         if (!Overlaps(a, b)) return;
-        next.Add(key, a.id < b.id ? (a, b) : (b, a));
+        if (had) { known.pass = contactPass; return; }
+        contacts.Add(key, a.id < b.id ? new Contact { a = a, b = b, pass = contactPass } : new Contact { a = b, b = a, pass = contactPass });
+        entering.Add(key);
     }
 
     /// <summary>Whether two shapes in the world overlap: exact tests for the sphere cases, Jitter's MPR for the rest.</summary>
@@ -1117,7 +1203,21 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     /// <summary>Trigger contacts now in force, as pairs of shapes (for tests and tools).</summary>
-    public IReadOnlyCollection<(Shape a, Shape b)> TriggerContacts => contacts.Values;
+    public IReadOnlyCollection<(Shape a, Shape b)> TriggerContacts => contactView ??= new ContactView(contacts);
+
+    ContactView contactView;
+
+    sealed class ContactView(Dictionary<long, Contact> contacts) : IReadOnlyCollection<(Shape a, Shape b)>
+    {
+        public int Count => contacts.Count;
+
+        public IEnumerator<(Shape a, Shape b)> GetEnumerator()
+        {
+            foreach (var c in contacts.Values) yield return (c.a, c.b);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     // ---- queries ----
 
@@ -1160,19 +1260,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var dir = direction / len;
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
-        var o = J(origin);
-        var d = J(dir);
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, in o, in d);
-        foreach (var p in candidates)
-        {
-            var s = OwnerOf(p);
-            if (!Wanted(s)) continue;
-            if (!s.jshape.RayCast(in o, in d, out var normal, out var lambda)) continue;
-            if (lambda > maxDistance || (lambda <= 0f && normal.LengthSquared() == 0f)) continue;
-            results.Add(new RaycastHit { point = origin + dir * lambda, normal = N(normal), distance = lambda, shape = s });
-        }
-        candidates.Clear();
+        var sink = new RaySink { sys = this, o = J(origin), d = J(dir), origin = origin, dir = dir, maxDistance = maxDistance, results = results };
+        world.DynamicTree.Query(ref sink, in sink.o, in sink.d);
         results.Sort(static (x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.shape.id.CompareTo(y.shape.id));
         return results.Count;
     }
@@ -1209,21 +1298,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         qMask = mask;
         qTriggers = HitsTriggers(triggers);
         var box = new JBoundingBox(J(center - halfExtent), J(center + halfExtent));
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, in box);
-        var qo = J(rotation);
-        var qp = J(center);
-        foreach (var p in candidates)
-        {
-            var s = OwnerOf(p);
-            if (!Wanted(s)) continue;
-            var js = s.jshape;
-            var jb = s.entry.jb;
-            var o = jb.Orientation;
-            var pos = jb.Position;
-            if (NarrowPhase.Overlap(in support, in js, in qo, in o, in qp, in pos)) results.Add(s);
-        }
-        candidates.Clear();
+        var sink = new OverlapSink<T> { sys = this, support = support, qo = J(rotation), qp = J(center), results = results };
+        world.DynamicTree.Query(ref sink, in box);
         results.Sort(static (x, y) => x.id.CompareTo(y.id));
         return results.Count;
     }

@@ -236,6 +236,29 @@ public class SyncAndRayTests : PhysicsFixture
         }
     }
 
+    /// <summary>
+    /// The sync's own ancestor test answers as <see cref="Transform.IsChildOf"/> for every pair of
+    /// a small hierarchy, under every mix of destroyed objects (a destroyed one counts as none).
+    /// </summary>
+    [Fact]
+    public void The_ancestor_test_of_the_sync_answers_as_IsChildOf_with_destroyed_objects_too()
+    {
+        var root = Obj("Root", Vector3.Zero);
+        var hip = Obj("Hip", Vector3.Zero, parent: root);
+        var knee = Obj("Knee", Vector3.Zero, parent: hip);
+        var foot = Obj("Foot", Vector3.Zero, parent: knee);
+        var other = Obj("Other", Vector3.Zero);
+        Transform[] ts = { root.transform, hip.transform, knee.transform, foot.transform, other.transform };
+        for (int mask = 0; mask < 1 << ts.Length; mask++)
+        {
+            for (int i = 0; i < ts.Length; i++) ts[i].destroyed = (mask & (1 << i)) != 0;
+            foreach (var t in ts)
+                foreach (var p in ts.Append(null))
+                    Assert.True(t.IsChildOf(p) == PhysicsSystem.IsUnder(t, p), $"{t.Name} under {p?.Name ?? "none"}, destroyed mask {mask}");
+        }
+        foreach (var t in ts) t.destroyed = false;
+    }
+
     // ---- rays against Jitter's own walk ----
 
     /// <summary>

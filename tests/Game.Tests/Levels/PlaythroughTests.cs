@@ -6,7 +6,8 @@ namespace Rozede.Game.Tests.Levels;
 
 /// <summary>
 /// The committed playthroughs, played headless: each won one completes its level and raises
-/// "CompletedLevels"; each caught one is seen by the caretaker and fails its level.
+/// "CompletedLevels"; each caught one is seen by the caretaker and fails its level. The full
+/// level's run plays the kitchen for minutes past her rounds before its goals: never seen.
 /// </summary>
 [Collection("Runtime")]
 public class PlaythroughTests : IDisposable
@@ -43,6 +44,7 @@ public class PlaythroughTests : IDisposable
     [InlineData(3, "activity3-caught", false)]
     [InlineData(4, "activity4", true)]
     [InlineData(4, "activity4-caught", false)]
+    [InlineData(0, "full-level0", true)]
     public void A_committed_playthrough_wins_or_loses_its_level(int activity, string file, bool wins)
     {
         var root = ContentPaths.FindContentRoot();
@@ -69,6 +71,8 @@ public class PlaythroughTests : IDisposable
         {
             Assert.True(complete, $"{file}: the level was not completed");
             Assert.False(failed);
+            // A catch resets the level and could still end in a win: a won run is never seen.
+            Assert.DoesNotContain(host.Log, e => e.Text.StartsWith("Player Caught", StringComparison.Ordinal));
             Assert.Equal(activity + 1, Settings.GetInt("CompletedLevels"));
             Assert.Contains(host.Log, e => e.Text.Contains(level.sceneObject.Name + " Activity Completed", StringComparison.Ordinal));
         }
