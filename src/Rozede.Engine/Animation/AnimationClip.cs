@@ -10,26 +10,46 @@ public sealed class Vector3Curve
     public readonly float[] Times;
     public readonly Vector3[] Values;
     public readonly KeyInterpolation Interpolation;
-    readonly bool wrap;
+
+    // Smooth only: per segment, the tangents at its two keys (they depend on the keys alone).
+    readonly Vector3[] tangents;
 
     internal Vector3Curve(float[] times, Vector3[] values, KeyInterpolation interpolation, bool loop, float length)
     {
         Times = times; Values = values; Interpolation = interpolation;
-        wrap = CurveMath.Wraps(times, loop, length);
+        bool wrap = CurveMath.Wraps(times, loop, length);
+        int n = times.Length;
+        if (interpolation == KeyInterpolation.Linear || n <= 2) return;
+        tangents = new Vector3[2 * (n - 1)];
+        for (int i = 0; i < n - 1; i++)
+        {
+            CurveMath.Neighbours(n, i, wrap, out int im, out int ip);
+            tangents[2 * i] = CurveMath.Tangent(times, values[im], values[i + 1], im, i + 1, wrap);
+            tangents[2 * i + 1] = CurveMath.Tangent(times, values[i], values[ip], i, ip, wrap);
+        }
     }
 
     public Vector3 Sample(float t)
     {
+        int none = -1;
+        return Sample(t, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float)"/>, starting the key search at <paramref name="segment"/>
+    /// (the segment the caller's last sample fell in, -1 for none) and leaving the one found there.
+    /// </summary>
+    public Vector3 Sample(float t, ref int segment)
+    {
         int n = Times.Length;
         if (n == 1 || t <= Times[0]) return Values[0];
         if (t >= Times[n - 1]) return Values[n - 1];
-        int i = CurveMath.Segment(Times, t);
+        int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         var p0 = Values[i]; var p1 = Values[i + 1];
         if (Interpolation == KeyInterpolation.Linear || n == 2) return Vector3.Lerp(p0, p1, s);
-        CurveMath.Neighbours(n, i, wrap, out int im, out int ip);
-        var m0 = CurveMath.Tangent(Times, Values[im], p1, im, i + 1, wrap);
-        var m1 = CurveMath.Tangent(Times, p0, Values[ip], i, ip, wrap);
+        var m0 = tangents[2 * i];
+        var m1 = tangents[2 * i + 1];
         CurveMath.Hermite(s, out float h00, out float h10, out float h01, out float h11);
         return h00 * p0 + h10 * h * m0 + h01 * p1 + h11 * h * m1;
     }
@@ -41,31 +61,53 @@ public sealed class RotationCurve
     public readonly float[] Times;
     public readonly Quaternion[] Values;
     public readonly KeyInterpolation Interpolation;
-    readonly bool wrap;
 
     internal RotationCurve(float[] times, Quaternion[] values, KeyInterpolation interpolation, bool loop, float length)
     {
         Times = times; Values = values; Interpolation = interpolation;
         for (int i = 1; i < values.Length; i++)
             if (Quaternion.Dot(values[i - 1], values[i]) < 0f) values[i] = -values[i];
-        wrap = CurveMath.Wraps(times, loop, length);
+        bool wrap = CurveMath.Wraps(times, loop, length);
+        int n = times.Length;
+        if (interpolation == KeyInterpolation.Linear || n <= 2) return;
+        tangents = new Vector4[2 * (n - 1)];
+        for (int i = 0; i < n - 1; i++)
+        {
+            CurveMath.Neighbours(n, i, wrap, out int im, out int ip);
+            var p0 = ToV(values[i]); var p1 = ToV(values[i + 1]);
+            var a = Align(ToV(values[im]), p0); var b = Align(ToV(values[ip]), p1);
+            tangents[2 * i] = CurveMath.Tangent(times, a, p1, im, i + 1, wrap);
+            tangents[2 * i + 1] = CurveMath.Tangent(times, p0, b, i, ip, wrap);
+        }
     }
 
+    // Smooth only: per segment, the tangents at its two keys (they depend on the keys alone).
+    readonly Vector4[] tangents;
+
     public Quaternion Sample(float t)
+    {
+        int none = -1;
+        return Sample(t, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float)"/>, starting the key search at <paramref name="segment"/>
+    /// (the segment the caller's last sample fell in, -1 for none) and leaving the one found there.
+    /// </summary>
+    public Quaternion Sample(float t, ref int segment)
     {
         int n = Times.Length;
         if (n == 1 || t <= Times[0]) return Values[0];
         if (t >= Times[n - 1]) return Values[n - 1];
-        int i = CurveMath.Segment(Times, t);
+        int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         var q0 = Values[i]; var q1 = Values[i + 1];
         if (Interpolation == KeyInterpolation.Linear || n == 2) return Quaternion.Slerp(q0, q1, s);
         // Smooth: Hermite over the four components, then back onto the unit sphere. Close
         // enough to a spherical spline for keys a few degrees apart, and cheap.
-        CurveMath.Neighbours(n, i, wrap, out int im, out int ip);
-        var a = Align(ToV(Values[im]), ToV(q0)); var p0 = ToV(q0); var p1 = ToV(q1); var b = Align(ToV(Values[ip]), p1);
-        var m0 = CurveMath.Tangent(Times, a, p1, im, i + 1, wrap);
-        var m1 = CurveMath.Tangent(Times, p0, b, i, ip, wrap);
+        var p0 = ToV(q0); var p1 = ToV(q1);
+        var m0 = tangents[2 * i];
+        var m1 = tangents[2 * i + 1];
         CurveMath.Hermite(s, out float h00, out float h10, out float h01, out float h11);
         var v = h00 * p0 + h10 * h * m0 + h01 * p1 + h11 * h * m1;
         return Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
@@ -81,26 +123,46 @@ public sealed class FloatCurve
     public readonly float[] Times;
     public readonly float[] Values;
     public readonly KeyInterpolation Interpolation;
-    readonly bool wrap;
+
+    // Smooth only: per segment, the tangents at its two keys (they depend on the keys alone).
+    readonly float[] tangents;
 
     internal FloatCurve(float[] times, float[] values, KeyInterpolation interpolation, bool loop, float length)
     {
         Times = times; Values = values; Interpolation = interpolation;
-        wrap = CurveMath.Wraps(times, loop, length);
+        bool wrap = CurveMath.Wraps(times, loop, length);
+        int n = times.Length;
+        if (interpolation == KeyInterpolation.Linear || n <= 2) return;
+        tangents = new float[2 * (n - 1)];
+        for (int i = 0; i < n - 1; i++)
+        {
+            CurveMath.Neighbours(n, i, wrap, out int im, out int ip);
+            tangents[2 * i] = CurveMath.Tangent(times, values[im], values[i + 1], im, i + 1, wrap);
+            tangents[2 * i + 1] = CurveMath.Tangent(times, values[i], values[ip], i, ip, wrap);
+        }
     }
 
     public float Sample(float t)
     {
+        int none = -1;
+        return Sample(t, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float)"/>, starting the key search at <paramref name="segment"/>
+    /// (the segment the caller's last sample fell in, -1 for none) and leaving the one found there.
+    /// </summary>
+    public float Sample(float t, ref int segment)
+    {
         int n = Times.Length;
         if (n == 1 || t <= Times[0]) return Values[0];
         if (t >= Times[n - 1]) return Values[n - 1];
-        int i = CurveMath.Segment(Times, t);
+        int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         float p0 = Values[i], p1 = Values[i + 1];
         if (Interpolation == KeyInterpolation.Linear || n == 2) return p0 + (p1 - p0) * s;
-        CurveMath.Neighbours(n, i, wrap, out int im, out int ip);
-        float m0 = CurveMath.Tangent(Times, Values[im], p1, im, i + 1, wrap);
-        float m1 = CurveMath.Tangent(Times, p0, Values[ip], i, ip, wrap);
+        float m0 = tangents[2 * i];
+        float m1 = tangents[2 * i + 1];
         CurveMath.Hermite(s, out float h00, out float h10, out float h01, out float h11);
         return h00 * p0 + h10 * h * m0 + h01 * p1 + h11 * h * m1;
     }
@@ -108,6 +170,23 @@ public sealed class FloatCurve
 
 static class CurveMath
 {
+    /// <summary>
+    /// <see cref="Segment(float[], float)"/> for a caller that samples mostly forward in small
+    /// steps: the hinted segment and the next one are tried first, then the first (a loop wrapped),
+    /// else the search. The hint is updated to the answer.
+    /// </summary>
+    public static int Segment(float[] times, float t, ref int hint)
+    {
+        int last = times.Length - 2, i = hint;
+        if ((uint)i <= (uint)last && times[i] <= t)
+        {
+            if (t < times[i + 1]) return i;
+            if (i < last && t < times[i + 2]) return hint = i + 1;
+        }
+        if (t < times[1]) return hint = 0;   // t >= times[0] here: the callers hold the ends
+        return hint = Segment(times, t);
+    }
+
     /// <summary>Index i with times[i] &lt;= t &lt; times[i+1]; t lies inside the keyed range.</summary>
     public static int Segment(float[] times, float t)
     {

@@ -29,6 +29,9 @@ public partial class AnimationController
         public Quaternion[] outRot, snapRot;
         public Vector3[] outPos, snapPos;
         public float[] outRotW, outPosW, snapRotW, snapPosW;
+        // The out arrays hold nothing but identity and zero weights: the last evaluation found
+        // nothing to pose, and the next one that finds nothing need not fill them again.
+        public bool outEmpty;
     }
 
     ControllerAsset asset;
@@ -43,6 +46,14 @@ public partial class AnimationController
     Vector3[] accPos = Array.Empty<Vector3>(), finPos = Array.Empty<Vector3>();
     float[] accRotW = Array.Empty<float>(), accPosW = Array.Empty<float>();
     float[] queryW = Array.Empty<float>();
+    // Per clip of the asset, per track: the key segment its rotation and position curves were
+    // last sampled in (clips play forward in small steps, so the next sample is mostly there).
+    int[][] segments = Array.Empty<int[]>();
+    // Something was added into the acc arrays since they were last cleared.
+    bool accUsed;
+    // Tests only: every curve searched from scratch and every layer filled and cleared, the
+    // way the shortcuts above must be indistinguishable from.
+    internal bool plainEvaluation;
     // Shared by every controller: a model that a second controller takes over later (a
     // cutscene's) must start from the bones' real rest pose, not from the pose left on them.
     sealed class RestPose { public Vector3 pos; public Quaternion rot; }
@@ -122,6 +133,9 @@ public partial class AnimationController
         accPos = new Vector3[n]; finPos = new Vector3[n];
         accRotW = new float[n]; accPosW = new float[n];
         queryW = new float[a.maxLeaves];
+        segments = new int[a.Clips.Length][];
+        for (int i = 0; i < segments.Length; i++) segments[i] = new int[a.Clips[i].tracks.Length * 2];
+        accUsed = false;
 
         layers = new LayerPlay[a.Layers.Length];
         for (int l = 0; l < layers.Length; l++)
@@ -586,7 +600,11 @@ public partial class AnimationController
         for (int l = 0; l < layers.Length; l++)
         {
             var L = layers[l];
-            Array.Clear(accRot); Array.Clear(accPos); Array.Clear(accRotW); Array.Clear(accPosW);
+            if (accUsed || plainEvaluation)
+            {
+                Array.Clear(accRot); Array.Clear(accPos); Array.Clear(accRotW); Array.Clear(accPosW);
+                accUsed = false;
+            }
             var cur = L.def.States[L.state];
             float f = L.fading ? L.fade : 1f;
             Weights(cur, L.curW);
@@ -601,36 +619,49 @@ public partial class AnimationController
                 }
                 else AccumulateSnapshot(L, 1f - f);
             }
+            // Nothing posed on this layer (an empty state, weights of zero): each bone would
+            // get identity at weight zero again, and nothing below would change.
+            if (!accUsed && L.outEmpty && !plainEvaluation) continue;
+            L.outEmpty = !accUsed;
             float lw = l == 0 ? 1f : L.weight;
+            // Locals: the arrays are loaded once, not after every store into one of them.
+            var aRot = accRot; var aPos = accPos; var aRotW = accRotW; var aPosW = accPosW;
+            var oRot = L.outRot; var oPos = L.outPos; var oRotW = L.outRotW; var oPosW = L.outPosW;
+            var fRot = finRot; var fPos = finPos;
             for (int b = 0; b < n; b++)
             {
-                float rw = accRotW[b];
-                var q = rw > 0f ? Quaternion.Normalize(accRot[b]) : Quaternion.Identity;
-                L.outRot[b] = q; L.outRotW[b] = MathF.Min(rw, 1f);
-                var p = accPosW[b] > 0f ? accPos[b] / accPosW[b] : Vector3.Zero;
-                L.outPos[b] = p; L.outPosW[b] = MathF.Min(accPosW[b], 1f);
+                float rw = aRotW[b];
+                var q = rw > 0f ? Quaternion.Normalize(aRot[b]) : Quaternion.Identity;
+                float orw = MathF.Min(rw, 1f);
+                oRot[b] = q; oRotW[b] = orw;
+                float pw = aPosW[b];
+                var p = pw > 0f ? aPos[b] / pw : Vector3.Zero;
+                float opw = MathF.Min(pw, 1f);
+                oPos[b] = p; oPosW[b] = opw;
 
-                float ar = lw * L.outRotW[b];
+                float ar = lw * orw;
                 if (ar > 0f)
                 {
-                    if (ar >= 0.99999f) finRot[b] = q;
+                    if (ar >= 0.99999f) fRot[b] = q;
                     else
                     {
-                        if (Quaternion.Dot(finRot[b], q) < 0f) q = -q;
-                        finRot[b] = Quaternion.Normalize(finRot[b] * (1f - ar) + q * ar);
+                        var fr = fRot[b];
+                        if (Quaternion.Dot(fr, q) < 0f) q = -q;
+                        fRot[b] = Quaternion.Normalize(fr * (1f - ar) + q * ar);
                     }
                 }
-                float ap = lw * L.outPosW[b];
-                if (ap > 0f) finPos[b] = finPos[b] * (1f - ap) + p * ap;
+                float ap = lw * opw;
+                if (ap > 0f) fPos[b] = fPos[b] * (1f - ap) + p * ap;
             }
         }
         var positioned = asset.bonePositioned;
+        var bs = bones; var rRot = restRot; var rPos = restPos; var fr2 = finRot; var fp2 = finPos;
         for (int b = 0; b < n; b++)
         {
-            var t = bones[b];
+            var t = bs[b];
             if (t is null || t.IsDestroyed) continue;
-            t.localRotation = restRot[b] * finRot[b];
-            if (positioned[b]) t.localPosition = restPos[b] + finPos[b];
+            t.localRotation = rRot[b] * fr2[b];
+            if (positioned[b]) t.localPosition = rPos[b] + fp2[b];
         }
     }
 
@@ -646,23 +677,28 @@ public partial class AnimationController
             var clip = leaves[k].Clip;
             float ct = clip.LocalTime(time * clip.Length);
             var map = asset.clipTrackBone[leaves[k].clipIndex];
+            var seg = segments[leaves[k].clipIndex];
+            if (plainEvaluation) Array.Fill(seg, -1);
             var tracks = clip.tracks;
+            if (tracks.Length > 0) accUsed = true;
+            var aRot = accRot; var aPos = accPos; var aRotW = accRotW; var aPosW = accPosW;
             for (int i = 0; i < tracks.Length; i++)
             {
                 int b = map[i];
                 var tr = tracks[i];
                 if (tr.Rotation != null)
                 {
-                    var q = tr.Rotation.Sample(ct);
-                    var reference = accRotW[b] > 0f ? accRot[b] : Quaternion.Identity;
+                    var q = tr.Rotation.Sample(ct, ref seg[2 * i]);
+                    float rw = aRotW[b];
+                    var reference = rw > 0f ? aRot[b] : Quaternion.Identity;
                     if (Quaternion.Dot(reference, q) < 0f) q = -q;
-                    accRot[b] += q * wk;
-                    accRotW[b] += wk;
+                    aRot[b] += q * wk;
+                    aRotW[b] = rw + wk;
                 }
                 if (tr.Position != null)
                 {
-                    accPos[b] += tr.Position.Sample(ct) * (scale * wk);
-                    accPosW[b] += wk;
+                    aPos[b] += tr.Position.Sample(ct, ref seg[2 * i + 1]) * (scale * wk);
+                    aPosW[b] += wk;
                 }
             }
         }
@@ -676,6 +712,7 @@ public partial class AnimationController
             float rw = L.snapRotW[b] * g;
             if (rw > 0f)
             {
+                accUsed = true;
                 var q = L.snapRot[b];
                 var reference = accRotW[b] > 0f ? accRot[b] : Quaternion.Identity;
                 if (Quaternion.Dot(reference, q) < 0f) q = -q;
@@ -685,6 +722,7 @@ public partial class AnimationController
             float pw = L.snapPosW[b] * g;
             if (pw > 0f)
             {
+                accUsed = true;
                 accPos[b] += L.snapPos[b] * pw;
                 accPosW[b] += pw;
             }

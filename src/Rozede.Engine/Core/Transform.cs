@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Rozede.Engine;
 
@@ -35,14 +36,54 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
-    public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
+    public Transform root { get { var t = this; while (!None(t.parentT)) t = t.parentT; return t; } }
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; localStale = true; MarkDirty(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); localStale = true; MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; localStale = true; MarkDirty(); } }
+    // Writing back the exact bits already there (an animation holding a pose, a bone no clip
+    // moves this frame) changes nothing, so versions, dirty flags and watches stay as they are.
+    // A transform that physics keeps a body or shape on still counts every write: placing it
+    // by hand is a teleport there even to the same place.
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set
+        {
+            if (physicsWatch is null && SameBits(value, localPos)) return;
+            localPos = value; localStale = true; MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (physicsWatch is null && SameBits(q, localRot)) return;
+            localRot = q; localStale = true; MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            if (physicsWatch is null && SameBits(value, localScl)) return;
+            localScl = value; localStale = true; MarkDirty();
+        }
+    }
+
+    // Bit for bit, not ==: -0 and 0 (and NaN payloads) are different values to keep.
+    static bool SameBits(Quaternion a, Quaternion b)
+        => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }
@@ -51,13 +92,13 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get { if (dirty) Refresh(); return worldMatrix.Translation; }
-        set { localPosition = parentT == null ? value : parentT.InverseTransformPoint(value); }
+        set { localPosition = None(parentT) ? value : parentT.InverseTransformPoint(value); }
     }
 
     public Quaternion rotation
     {
         get { if (dirty) Refresh(); return worldRot; }
-        set { localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value; }
+        set { localRotation = None(parentT) ? value : Quaternion.Inverse(parentT.rotation) * value; }
     }
 
     public Vector3 eulerAngles { get => MathX.ToEuler(rotation); set => rotation = MathX.Euler(value); }
@@ -68,7 +109,7 @@ public sealed class Transform : Component
         get
         {
             var s = localScl;
-            for (var p = parentT; p != null; p = p.parentT) s *= p.localScl;
+            for (var p = parentT; !None(p); p = p.parentT) s *= p.localScl;
             return s;
         }
     }
@@ -173,19 +214,30 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform p)
     {
-        for (var t = this; t != null; t = t.parentT) if (t == p) return true;
+        if (None(p)) return false;
+        for (var t = this; !None(t); t = t.parentT) if (ReferenceEquals(t, p)) return true;
         return false;
     }
+
+    // What == null means for an engine object (missing or destroyed), without the operator call
+    // on the hot paths.
+    static bool None(Transform t) => t is null || t.IsDestroyed;
 
     internal void MarkDirty()
     {
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
-        var cs = children;
-        if (dirty) { for (int i = 0; i < cs.Count; i++) { var c = cs[i]; if (!c.dirty) c.MarkDirty(); } return; }
+        // Nothing here changes the list, so its span is safe to walk.
+        var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        if (dirty) { foreach (var c in cs) if (!c.dirty) c.MarkDirty(); return; }
         dirty = true;
-        for (int i = 0; i < cs.Count; i++) cs[i].MarkDirty();
+        foreach (var c in cs)
+        {
+            // Most children are leaves (a bone's meshes): the same bump and flag without the call.
+            if (c.children.Count == 0 && c.physicsWatch is null) { c.Version++; c.dirty = true; }
+            else c.MarkDirty();
+        }
     }
 
     // Callers check the flag first, so a clean read costs no call. A dirty parent is brought
@@ -201,7 +253,7 @@ public sealed class Transform : Component
             localStale = false;
         }
         var local = localMatrix;
-        if (p == null) { worldMatrix = local; worldRot = localRot; }
+        if (None(p)) { worldMatrix = local; worldRot = localRot; }
         else
         {
             if (p.dirty) p.Refresh();

@@ -234,4 +234,63 @@ public class TransformTests : CoreFixture
         child.localRotation = Quaternion.Identity;
         Assert.NotEqual(v, grand.Version);
     }
+    public static TheoryData<string, Action<Transform>> SameWrites() => new()
+    {
+        { "local position", t => t.localPosition = t.localPosition },
+        { "local rotation", t => t.localRotation = t.localRotation },
+        { "local scale", t => t.localScale = t.localScale },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameWrites))]
+    public void Writing_back_the_same_bits_leaves_versions_and_cached_placement_alone(string what, Action<Transform> write)
+    {
+        var (root, child, grand) = Chain();
+        _ = grand.position;
+        int vc = child.Version, vg = grand.Version;
+        var m = grand.localToWorldMatrix;
+        write(child);
+        Assert.True(vc == child.Version, $"a same {what} bumped the version");
+        Assert.True(vg == grand.Version, $"a same {what} bumped a child's version");
+        Assert.Equal(m, grand.localToWorldMatrix);
+    }
+
+    public static TheoryData<string, Action<Transform>> SignedZeroWrites() => new()
+    {
+        // == holds for the zeros and -1 is the same turn, but the bits differ: later arithmetic
+        // (a sign, an angle) can tell them apart, so these are real writes.
+        { "position -0", t => t.localPosition = new Vector3(-0f, 0f, 0f) },
+        { "scale -0", t => t.localScale = new Vector3(1f, -0f, 1f) },
+        { "rotation -0", t => t.localRotation = new Quaternion(-0f, 0f, 0f, 1f) },
+        { "rotation -1", t => t.localRotation = new Quaternion(0f, 0f, 0f, -1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedZeroWrites))]
+    public void A_write_equal_but_not_bit_identical_still_counts(string what, Action<Transform> write)
+    {
+        var t = Make("T").transform;
+        t.localPosition = Vector3.Zero;
+        t.localScale = Vector3.One;
+        t.localRotation = Quaternion.Identity;
+        int v = t.Version;
+        write(t);
+        Assert.True(v != t.Version, $"{what} was taken for the value already there");
+    }
+
+    [Fact]
+    public void A_transform_physics_keeps_a_shape_on_counts_every_write()
+    {
+        var o = Make("Box");
+        o.AddComponent<Rozede.Engine.Physics.BoxShape>();
+        Frames();
+        var t = o.transform;
+        Assert.NotNull(t.physicsWatch);
+        foreach (var write in new Action[] { () => t.localPosition = t.localPosition, () => t.localRotation = t.localRotation, () => t.localScale = t.localScale })
+        {
+            int v = t.Version;
+            write();
+            Assert.NotEqual(v, t.Version);
+        }
+    }
 }
