@@ -249,7 +249,7 @@ public sealed class Transform : Component
         var p = parentT;
         if (localStale)
         {
-            localMatrix = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+            localMatrix = TransformMath.Multiply(TransformMath.Multiply(Matrix4x4.CreateScale(localScl), Matrix4x4.CreateFromQuaternion(localRot)), Matrix4x4.CreateTranslation(localPos));
             localStale = false;
         }
         var local = localMatrix;
@@ -257,8 +257,8 @@ public sealed class Transform : Component
         else
         {
             if (p.dirty) p.Refresh();
-            worldMatrix = local * p.worldMatrix;
-            worldRot = Quaternion.Normalize(p.worldRot * localRot);
+            worldMatrix = TransformMath.Multiply(local, p.worldMatrix);
+            worldRot = Quaternion.Normalize(TransformMath.Multiply(p.worldRot, localRot));
         }
         dirty = false;
     }
