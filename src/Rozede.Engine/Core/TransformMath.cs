@@ -5,8 +5,8 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Rozede.Engine;
 
-/// <summary>The transform hierarchy's matrix and rotation products, equal bit for bit to the
-/// Matrix4x4 and Quaternion operators.</summary>
+/// <summary>The matrix and rotation products of the transform hierarchy and the physics sync, equal
+/// bit for bit to the Matrix4x4, Quaternion and Vector3.Transform operators.</summary>
 /// <remarks>
 /// The operators sum with MultiplyAddEstimate, whose result depends on the CPU, so the
 /// ahead-of-time compiler leaves it to run time: in the ahead-compiled build one refresh was some
@@ -42,6 +42,14 @@ internal static class TransformMath
         sum = Fma.MultiplyAdd(Vector128.Shuffle(r, Vector128.Create(2, 3, 0, 1)) * l.GetElement(1), Vector128.Create(1f, 1f, -1f, -1f), sum);
         sum = Fma.MultiplyAdd(Vector128.Shuffle(r, Vector128.Create(1, 0, 3, 2)) * l.GetElement(2), Vector128.Create(-1f, 1f, 1f, -1f), sum);
         return Unsafe.BitCast<Vector128<float>, Quaternion>(sum);
+    }
+
+    /// <summary>Vector3.Transform(v, rotation): the rotation's sandwich product in the operator's order.</summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion rotation)
+    {
+        if (!Fma.IsSupported) return Vector3.Transform(v, rotation);
+        var r = Multiply(rotation, Multiply(new Quaternion(v, 1f), Quaternion.Conjugate(rotation)));
+        return new Vector3(r.X, r.Y, r.Z);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -59,5 +59,24 @@ public class TransformMathTests
         }
     }
 
+    [Fact]
+    public void Rotated_vectors_match_the_operator_bit_for_bit()
+    {
+        var rng = new Random(13);
+        for (int n = 0; n < 5000; n++)
+        {
+            var q = RandomQuaternion(rng, n % 2 == 0);
+            var v = new Vector3(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+            // The axis getters pass constants, which the compiler folds into the product.
+            foreach (var (what, expected, actual) in new[]
+            {
+                ("vector", Vector3.Transform(v, q), TransformMath.Rotate(v, q)),
+                ("forward", Vector3.Transform(Vector3.UnitZ, q), TransformMath.Rotate(Vector3.UnitZ, q)),
+                ("right", Vector3.Transform(Vector3.UnitX, q), TransformMath.Rotate(Vector3.UnitX, q)),
+            })
+                SameBits([expected.X, expected.Y, expected.Z], [actual.X, actual.Y, actual.Z], $"{what} {n}");
+        }
+    }
+
     static Span<float> MemoryMarshalFloats(ref Matrix4x4 m) => System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref m.M11, 16);
 }
