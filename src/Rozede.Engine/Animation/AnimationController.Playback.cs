@@ -113,6 +113,8 @@ public partial class AnimationController
         if (a == null) { layers = Array.Empty<LayerPlay>(); return; }
 
         foreach (var p in parameters.Values) p.declared = false;
+        // Entries may be replaced below: ids resolve by name again.
+        Array.Clear(byId);
         assetParams = new Param[a.Parameters.Length];
         for (int i = 0; i < a.Parameters.Length; i++)
         {

@@ -110,7 +110,14 @@ public partial class AnimationController : Component
     Param Writable(string name, AnimatorParameterType kind)
     {
         if (name == null) return null;
-        if (!parameters.TryGetValue(name, out var p))
+        parameters.TryGetValue(name, out var p);
+        return Writable(name, p, kind);
+    }
+
+    // p: the entry of the name, or null when it has none yet.
+    Param Writable(string name, Param p, AnimatorParameterType kind)
+    {
+        if (p == null)
         {
             p = new Param { kind = kind };
             parameters[name] = p;

@@ -294,22 +294,35 @@ public class CharacterController : Component, IRootMotionReceiver
         model.localRotation = MathX.Slerp(model.localRotation, target, Time.FrameTime * 5f);
     }
 
+    // Parameter ids, resolved once: these are set on every move.
+    static readonly int IdJumping = AnimationController.ParameterId("Jumping");
+    static readonly int IdInteracting = AnimationController.ParameterId("Interacting");
+    static readonly int IdWalk = AnimationController.ParameterId("Walk");
+    static readonly int IdTurn = AnimationController.ParameterId("Turn");
+    static readonly int IdRun = AnimationController.ParameterId("Run");
+    static readonly int IdOnGround = AnimationController.ParameterId("OnGround");
+    static readonly int IdCanMove = AnimationController.ParameterId("CanMove");
+    static readonly int IdJumpHeight = AnimationController.ParameterId("JumpHeight");
+    static readonly int IdJumpForward = AnimationController.ParameterId("JumpForward");
+    static readonly int IdAngleDeltaRad = AnimationController.ParameterId("AngleDeltaRad");
+    static readonly int IdCrawl = AnimationController.ParameterId("Crawl");
+
     void UpdateAnimation(Vector3 move)
     {
         if (m_Anim == null) return;
         float dt = Time.FrameTime;
-        m_Jumping = m_Anim.GetBool("Jumping");
-        Interacting = m_Anim.GetBool("Interacting");
+        m_Jumping = m_Anim.GetBool(IdJumping);
+        Interacting = m_Anim.GetBool(IdInteracting);
 
         // The thresholds compare in double precision: a forward amount of 0.1f walks.
         bool walking = (double)m_ForwardAmount > 0.1;
-        m_Anim.SetFloat("Walk", walking ? 1f : 0f);
-        m_Anim.SetFloat("Turn", m_TurnAmount, 0.1f, dt);
-        m_Anim.SetFloat("Run", m_ForwardAmount > 0.75f ? m_RunAmount : 3f, m_RunDampThreshold, dt);
-        m_Anim.SetBool("OnGround", m_IsGrounded);
-        m_Anim.SetBool("CanMove", CanMoveForward);
-        m_Anim.SetFloat("JumpHeight", m_IsGrounded || m_Body == null ? 0f : m_Body.velocity.Y, 0.1f, dt);
-        m_Anim.SetFloat("JumpForward", m_ForwardAmount, 0.1f, dt);
+        m_Anim.SetFloat(IdWalk, walking ? 1f : 0f);
+        m_Anim.SetFloat(IdTurn, m_TurnAmount, 0.1f, dt);
+        m_Anim.SetFloat(IdRun, m_ForwardAmount > 0.75f ? m_RunAmount : 3f, m_RunDampThreshold, dt);
+        m_Anim.SetBool(IdOnGround, m_IsGrounded);
+        m_Anim.SetBool(IdCanMove, CanMoveForward);
+        m_Anim.SetFloat(IdJumpHeight, m_IsGrounded || m_Body == null ? 0f : m_Body.velocity.Y, 0.1f, dt);
+        m_Anim.SetFloat(IdJumpForward, m_ForwardAmount, 0.1f, dt);
 
         if (m_Jumping && m_IsGrounded)
         {
@@ -317,7 +330,7 @@ public class CharacterController : Component, IRootMotionReceiver
             else if (walking && !m_Anim.IsInState(0, "RunLand")) m_Anim.CrossFadeInFixedTime("RunLand", 0.1f);
         }
 
-        m_Anim.SetFloat("AngleDeltaRad", m_AngleDiff * 0.017453292f);
+        m_Anim.SetFloat(IdAngleDeltaRad, m_AngleDiff * 0.017453292f);
         m_Anim.speed = m_IsGrounded && move != Vector3.Zero ? m_AnimSpeedMultiplier : 1f;
     }
 
@@ -326,7 +339,7 @@ public class CharacterController : Component, IRootMotionReceiver
         var look = LookAt();
         if (look == null) return;
         bool crawl = !forceStanding && crawling;
-        m_Anim?.SetBool("Crawl", crawl);
+        m_Anim?.SetBool(IdCrawl, crawl);
         look.bodyWeight = crawl ? 0.165f : 0.5f;
         look.headWeight = crawl ? 0.165f : 0.5f;
     }

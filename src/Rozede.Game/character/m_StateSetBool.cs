@@ -10,12 +10,23 @@ public class m_StateSetBool : StateBehaviour
     public bool BoolUpdate;
     public bool BoolExitValue;
 
+    // The id of BoolString, resolved again when the field is given another string.
+    string idOf;
+    int id;
+
+    void Set(AnimationController controller, bool value)
+    {
+        if (BoolString == null) { controller.SetBool(BoolString, value); return; }
+        if (!ReferenceEquals(idOf, BoolString)) { id = AnimationController.ParameterId(BoolString); idOf = BoolString; }
+        controller.SetBool(id, value);
+    }
+
     public override void OnStateEnter(AnimationController controller, AnimationStateInfo stateInfo, int layer)
-        => controller.SetBool(BoolString, BoolEnterValue);
+        => Set(controller, BoolEnterValue);
 
     public override void OnStateUpdate(AnimationController controller, AnimationStateInfo stateInfo, int layer)
-        => controller.SetBool(BoolString, BoolUpdate);
+        => Set(controller, BoolUpdate);
 
     public override void OnStateExit(AnimationController controller, AnimationStateInfo stateInfo, int layer)
-        => controller.SetBool(BoolString, BoolExitValue);
+        => Set(controller, BoolExitValue);
 }

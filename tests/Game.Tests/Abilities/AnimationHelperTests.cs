@@ -136,6 +136,21 @@ public class AnimationHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_state_bool_follows_its_parameter_name_when_the_name_changes()
+    {
+        var anim = new SceneObject("Bare").AddComponent<AnimationController>();
+        var b = new m_StateSetBool { BoolString = "Flag", BoolUpdate = true };
+        b.OnStateUpdate(anim, default, 0);
+        b.BoolString = "Other";       // the id resolved for "Flag" must not stick
+        b.OnStateUpdate(anim, default, 0);
+        b.BoolString = "Flag";
+        b.BoolUpdate = false;
+        b.OnStateUpdate(anim, default, 0);
+        Assert.False(anim.GetBool("Flag"));
+        Assert.True(anim.GetBool("Other"));
+    }
+
+    [Fact]
     public void A_rag_doll_switches_the_controller_off_after_one_to_four_seconds_and_the_limbs_fall_together()
     {
         var floor = new SceneObject("Floor");
