@@ -114,17 +114,17 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = MathX.LookRotation(value, Vector3.UnitY); }
-    public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); }
-    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); }
+    public Vector3 forward { get => TransformMath.Rotate(Vector3.UnitZ, rotation); set => rotation = MathX.LookRotation(value, Vector3.UnitY); }
+    public Vector3 right { get => TransformMath.Rotate(Vector3.UnitX, rotation); }
+    public Vector3 up { get => TransformMath.Rotate(Vector3.UnitY, rotation); }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
 
     public Vector3 TransformPoint(Vector3 p) { if (dirty) Refresh(); return Vector3.Transform(p, worldMatrix); }
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformDirection(Vector3 d) => TransformMath.Rotate(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => TransformMath.Rotate(d, Quaternion.Inverse(rotation));
     /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
     public Vector3 TransformVector(Vector3 v) { if (dirty) Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
@@ -137,15 +137,15 @@ public sealed class Transform : Component
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = MathX.Euler(eulerDegrees);
-        if (worldSpace) rotation = q * rotation;
-        else localRotation = localRot * q;
+        if (worldSpace) rotation = TransformMath.Multiply(q, rotation);
+        else localRotation = TransformMath.Multiply(localRot, q);
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathX.Deg2Rad);
-        position = point + Vector3.Transform(position - point, q);
-        rotation = q * rotation;
+        position = point + TransformMath.Rotate(position - point, q);
+        rotation = TransformMath.Multiply(q, rotation);
     }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
@@ -249,7 +249,7 @@ public sealed class Transform : Component
         var p = parentT;
         if (localStale)
         {
-            localMatrix = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+            localMatrix = TransformMath.Multiply(TransformMath.Multiply(Matrix4x4.CreateScale(localScl), Matrix4x4.CreateFromQuaternion(localRot)), Matrix4x4.CreateTranslation(localPos));
             localStale = false;
         }
         var local = localMatrix;
@@ -257,8 +257,8 @@ public sealed class Transform : Component
         else
         {
             if (p.dirty) p.Refresh();
-            worldMatrix = local * p.worldMatrix;
-            worldRot = Quaternion.Normalize(p.worldRot * localRot);
+            worldMatrix = TransformMath.Multiply(local, p.worldMatrix);
+            worldRot = Quaternion.Normalize(TransformMath.Multiply(p.worldRot, localRot));
         }
         dirty = false;
     }

@@ -560,8 +560,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         s.builtAxis = axis;
         s.seenVersion = t.Version;
 
-        var offset = relPos + Vector3.Transform(s.center * scale, relRot);
-        var turn = Quaternion.Normalize(relRot * axis);
+        var offset = relPos + TransformMath.Rotate(s.center * scale, relRot);
+        var turn = Quaternion.Normalize(TransformMath.Multiply(relRot, axis));
         s.placedOffset = offset;
         s.placedTurn = turn;
         RigidBodyShape js;
@@ -593,8 +593,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var bt = e.transform;
         var st = s.transform;
         var inv = Quaternion.Conjugate(bt.rotation);
-        rot = Quaternion.Normalize(inv * st.rotation);
-        pos = Vector3.Transform(st.position - bt.position, inv);
+        rot = Quaternion.Normalize(TransformMath.Multiply(inv, st.rotation));
+        pos = TransformMath.Rotate(st.position - bt.position, inv);
     }
 
     /// <summary><see cref="Transform.IsChildOf"/> without its comparisons that treat a destroyed object as none, asked once.</summary>
@@ -781,8 +781,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         s.builtRelPos = pos;
         s.builtRelRot = rot;
         var placed = (JPlaced)s.jshape;
-        s.placedOffset = pos + Vector3.Transform(s.builtCenter * scale, rot);
-        s.placedTurn = Quaternion.Normalize(rot * s.builtAxis);
+        s.placedOffset = pos + TransformMath.Rotate(s.builtCenter * scale, rot);
+        s.placedTurn = Quaternion.Normalize(TransformMath.Multiply(rot, s.builtAxis));
         placed.Translation = J(s.placedOffset);
         placed.Transformation = JMatrix.CreateFromQuaternion(J(s.placedTurn));
         placed.UpdateWorldBoundingBox();
@@ -1130,8 +1130,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         var jb = s.entry.jb;
         var q = N(jb.Orientation);
-        center = N(jb.Position) + Vector3.Transform(s.placedOffset, q);
-        rotation = q * s.placedTurn;
+        center = N(jb.Position) + TransformMath.Rotate(s.placedOffset, q);
+        rotation = TransformMath.Multiply(q, s.placedTurn);
     }
 
     static RigidBodyShape Raw(Shape s) => s.jshape is JPlaced p ? p.OriginalShape : s.jshape;
@@ -1150,7 +1150,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         Placement(box, out var bc, out var bq);
         float r = ((JSphere)Raw(sphere)).Radius;
         var half = N(((JBox)Raw(box)).Size) * 0.5f;
-        var local = Vector3.Transform(c - bc, Quaternion.Conjugate(bq));
+        var local = TransformMath.Rotate(c - bc, Quaternion.Conjugate(bq));
         var nearest = Vector3.Clamp(local, -half, half);
         return Vector3.DistanceSquared(local, nearest) < r * r;
     }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Rozede.Engine;
+
+/// <summary>The matrix and rotation products of the transform hierarchy and the physics sync, equal
+/// bit for bit to the Matrix4x4, Quaternion and Vector3.Transform operators.</summary>
+/// <remarks>
+/// The operators sum with MultiplyAddEstimate, whose result depends on the CPU, so the
+/// ahead-of-time compiler leaves it to run time: in the ahead-compiled build one refresh was some
+/// 140 calls into unoptimised code until tiering caught up. Where the CPU has FMA the operators
+/// compile to exactly these fused steps in this order; written with FMA itself they are compiled
+/// ahead too. Without FMA this is the operator.
+/// </remarks>
+internal static class TransformMath
+{
+    public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        if (!Fma.IsSupported) return a * b;
+        ref readonly var b0 = ref Row(in b, 0);
+        ref readonly var b1 = ref Row(in b, 1);
+        ref readonly var b2 = ref Row(in b, 2);
+        ref readonly var b3 = ref Row(in b, 3);
+        Unsafe.SkipInit(out Matrix4x4 r);
+        ref var r0 = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref r);
+        r0 = Times(in Row(in a, 0), b0, b1, b2, b3);
+        Unsafe.Add(ref r0, 1) = Times(in Row(in a, 1), b0, b1, b2, b3);
+        Unsafe.Add(ref r0, 2) = Times(in Row(in a, 2), b0, b1, b2, b3);
+        Unsafe.Add(ref r0, 3) = Times(in Row(in a, 3), b0, b1, b2, b3);
+        return r;
+    }
+
+    public static Quaternion Multiply(Quaternion a, Quaternion b)
+    {
+        if (!Fma.IsSupported) return a * b;
+        var l = Unsafe.BitCast<Quaternion, Vector128<float>>(a);
+        var r = Unsafe.BitCast<Quaternion, Vector128<float>>(b);
+        var sum = r * l.GetElement(3);
+        sum = Fma.MultiplyAdd(Vector128.Shuffle(r, Vector128.Create(3, 2, 1, 0)) * l.GetElement(0), Vector128.Create(1f, -1f, 1f, -1f), sum);
+        sum = Fma.MultiplyAdd(Vector128.Shuffle(r, Vector128.Create(2, 3, 0, 1)) * l.GetElement(1), Vector128.Create(1f, 1f, -1f, -1f), sum);
+        sum = Fma.MultiplyAdd(Vector128.Shuffle(r, Vector128.Create(1, 0, 3, 2)) * l.GetElement(2), Vector128.Create(-1f, 1f, 1f, -1f), sum);
+        return Unsafe.BitCast<Vector128<float>, Quaternion>(sum);
+    }
+
+    /// <summary>Vector3.Transform(v, rotation): the rotation's sandwich product in the operator's order.</summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion rotation)
+    {
+        if (!Fma.IsSupported) return Vector3.Transform(v, rotation);
+        var r = Multiply(rotation, Multiply(new Quaternion(v, 1f), Quaternion.Conjugate(rotation)));
+        return new Vector3(r.X, r.Y, r.Z);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Times(in Vector128<float> row, Vector128<float> b0, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3)
+    {
+        var sum = Vector128.Create(row.GetElement(0)) * b0;
+        sum = Fma.MultiplyAdd(b1, Vector128.Create(row.GetElement(1)), sum);
+        sum = Fma.MultiplyAdd(b2, Vector128.Create(row.GetElement(2)), sum);
+        return Fma.MultiplyAdd(b3, Vector128.Create(row.GetElement(3)), sum);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref readonly Vector128<float> Row(in Matrix4x4 m, int i)
+        => ref Unsafe.Add(ref Unsafe.As<Matrix4x4, Vector128<float>>(ref Unsafe.AsRef(in m)), i);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Rozede.Engine.Tests.Core;
+
+public class TransformMathTests
+{
+    static readonly float[] Odd = [0f, -0f, 1f, -1f, float.Epsilon, -1e-38f, 3.4e38f, float.PositiveInfinity, float.NaN, 1e-7f, 16777217f];
+
+    static float Draw(Random rng, int i) => i % 5 == 0 ? Odd[rng.Next(Odd.Length)] : (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-6, 7)));
+
+    static Matrix4x4 RandomMatrix(Random rng)
+    {
+        var m = new Matrix4x4();
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                m[r, c] = Draw(rng, rng.Next(100));
+        return m;
+    }
+
+    static Quaternion RandomQuaternion(Random rng, bool unit)
+    {
+        var q = new Quaternion(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+        return unit ? Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f)) : q;
+    }
+
+    static void SameBits(ReadOnlySpan<float> expected, ReadOnlySpan<float> actual, string what)
+    {
+        for (int i = 0; i < expected.Length; i++)
+            if (BitConverter.SingleToInt32Bits(expected[i]) != BitConverter.SingleToInt32Bits(actual[i]))
+                Assert.Fail($"{what}: element {i} is {actual[i]:R}, the operator gives {expected[i]:R}");
+    }
+
+    [Fact]
+    public void Matrix_products_match_the_operator_bit_for_bit()
+    {
+        var rng = new Random(7);
+        for (int n = 0; n < 5000; n++)
+        {
+            var a = RandomMatrix(rng);
+            var b = RandomMatrix(rng);
+            var expected = a * b;
+            var actual = TransformMath.Multiply(a, b);
+            SameBits(MemoryMarshalFloats(ref expected), MemoryMarshalFloats(ref actual), $"product {n}");
+        }
+    }
+
+    [Fact]
+    public void Rotation_products_match_the_operator_bit_for_bit()
+    {
+        var rng = new Random(11);
+        for (int n = 0; n < 5000; n++)
+        {
+            bool unit = n % 2 == 0;
+            var a = RandomQuaternion(rng, unit);
+            var b = RandomQuaternion(rng, unit);
+            var expected = a * b;
+            var actual = TransformMath.Multiply(a, b);
+            SameBits([expected.X, expected.Y, expected.Z, expected.W], [actual.X, actual.Y, actual.Z, actual.W], $"rotation {n}");
+        }
+    }
+
+    [Fact]
+    public void Rotated_vectors_match_the_operator_bit_for_bit()
+    {
+        var rng = new Random(13);
+        for (int n = 0; n < 5000; n++)
+        {
+            var q = RandomQuaternion(rng, n % 2 == 0);
+            var v = new Vector3(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+            // The axis getters pass constants, which the compiler folds into the product.
+            foreach (var (what, expected, actual) in new[]
+            {
+                ("vector", Vector3.Transform(v, q), TransformMath.Rotate(v, q)),
+                ("forward", Vector3.Transform(Vector3.UnitZ, q), TransformMath.Rotate(Vector3.UnitZ, q)),
+                ("right", Vector3.Transform(Vector3.UnitX, q), TransformMath.Rotate(Vector3.UnitX, q)),
+            })
+                SameBits([expected.X, expected.Y, expected.Z], [actual.X, actual.Y, actual.Z], $"{what} {n}");
+        }
+    }
+
+    static Span<float> MemoryMarshalFloats(ref Matrix4x4 m) => System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref m.M11, 16);
+}
