@@ -10,7 +10,8 @@ public static class Program
     {
         // The start allocates far more than a gen0 budget while it mostly keeps what it makes
         // (clips, scenes): collections then only copy survivors and pause the main thread. The
-        // first frame ends the region (StartFrame); past the budget it ends by itself.
+        // first frame ends the region (the FrameEnded hook that Start sets); past the budget it
+        // ends by itself.
         noGcAtStart = StartupGc.Begin(NoGcBytes);
         ReadAheadEarly(args);
         return Run(args, Console.Out, Console.Error);

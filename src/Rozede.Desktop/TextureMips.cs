@@ -50,14 +50,15 @@ public static class TextureMips
     {
         int bpp = BytesPerTexel(format);
         if (bpp == 0 || !PowerOfTwo(width) || !PowerOfTwo(height)) return null;
-        if (level0.Length < bpp * width * height) return null;
+        int level0Bytes = LevelBytes(format, width, height);
+        if (level0.Length < level0Bytes) return null;
         int levels = LevelCount(width, height);
         long total = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += (long)w * h * bpp;
         if (total > int.MaxValue) return null;
         var pixels = new byte[total];
-        level0[..(bpp * width * height)].CopyTo(pixels);
+        level0[..level0Bytes].CopyTo(pixels);
         int src = 0, sw = width, sh = height;
         for (int i = 1; i < levels; i++)
         {

@@ -105,8 +105,6 @@ public partial class AnimationController : Component
     /// <summary>True when the current asset declares the parameter.</summary>
     public bool HasParameter(string name) => parameters.TryGetValue(name, out var p) && p.declared;
 
-    // A name the asset does not declare is a free value of whatever kind it was last set as;
-    // a declared one keeps its kind, and a set of another kind is refused with one warning.
     Param Writable(string name, AnimatorParameterType kind)
     {
         if (name == null) return null;
@@ -114,6 +112,8 @@ public partial class AnimationController : Component
         return Writable(name, p, kind);
     }
 
+    // A name the asset does not declare is a free value of whatever kind it was last set as;
+    // a declared one keeps its kind, and a set of another kind is refused with one warning.
     // p: the entry of the name, or null when it has none yet.
     Param Writable(string name, Param p, AnimatorParameterType kind)
     {

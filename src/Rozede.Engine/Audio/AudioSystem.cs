@@ -151,13 +151,13 @@ public sealed class AudioSystem : EngineSystem
         }
         // Footsteps play a clip every few frames: a clip once found is not looked for on disk
         // again (its length is kept from then on anyway); a missing one is, it may still come.
-        if (string.Equals(root, foundRoot, StringComparison.Ordinal) && found.TryGetValue(clip, out var known)) return known;
+        if (!string.Equals(root, foundRoot, StringComparison.Ordinal)) { found.Clear(); foundRoot = root; }
+        if (found.TryGetValue(clip, out var known)) return known;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, "sounds", clip));
         var soundsDir = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, "sounds")) + System.IO.Path.DirectorySeparatorChar;
         // Clip names come from scene data: keep them inside the sounds folder.
         if (!full.StartsWith(soundsDir, StringComparison.Ordinal)) return null;
         if (!File.Exists(full)) return null;
-        if (!string.Equals(root, foundRoot, StringComparison.Ordinal)) { found.Clear(); foundRoot = root; }
         found[clip] = full;
         return full;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Rozede.Engine;
 
@@ -10,6 +11,13 @@ public static class MathX
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
+
+    // Exact equality of the stored bits (-0 differs from 0, a NaN equals itself): "nothing was written".
+    internal static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    internal static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+    internal static bool SameBits(Vector4 a, Vector4 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+    internal static bool SameBits(Quaternion a, Quaternion b)
+        => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);

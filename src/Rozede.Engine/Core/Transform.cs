@@ -50,7 +50,7 @@ public sealed class Transform : Component
         get => localPos;
         set
         {
-            if (physicsWatch is null && SameBits(value, localPos)) return;
+            if (physicsWatch is null && MathX.SameBits(value, localPos)) return;
             localPos = value; localStale = true; MarkDirty();
         }
     }
@@ -61,7 +61,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            if (physicsWatch is null && SameBits(q, localRot)) return;
+            if (physicsWatch is null && MathX.SameBits(q, localRot)) return;
             localRot = q; localStale = true; MarkDirty();
         }
     }
@@ -71,19 +71,12 @@ public sealed class Transform : Component
         get => localScl;
         set
         {
-            if (physicsWatch is null && SameBits(value, localScl)) return;
+            if (physicsWatch is null && MathX.SameBits(value, localScl)) return;
             localScl = value; localStale = true; MarkDirty();
         }
     }
 
     // Bit for bit, not ==: -0 and 0 (and NaN payloads) are different values to keep.
-    static bool SameBits(Quaternion a, Quaternion b)
-        => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
-
-    static bool SameBits(Vector3 a, Vector3 b)
-        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }

@@ -56,7 +56,15 @@ public sealed class NavMeshCache
         }
     }
 
-    internal void Remove(string key) { lock (gate) entries.Remove(key); }
+    internal void Remove(string key)
+    {
+        lock (gate)
+        {
+            if (!entries.Remove(key)) return;
+            // Out of the order too: put back later, it must not be evicted by its old place.
+            for (int i = order.Count; i > 0; i--) { var k = order.Dequeue(); if (k != key) order.Enqueue(k); }
+        }
+    }
 
     internal List<KeyValuePair<string, byte[]>> Snapshot() { lock (gate) return entries.ToList(); }
 
@@ -66,11 +74,11 @@ public sealed class NavMeshCache
     internal static byte[] GeometryHash(List<Vector3> vertices, List<int> indices, List<int> solids)
     {
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Part(h, vertices); Part(h, indices); Part(h, solids);
+        HashList(h, vertices); HashList(h, indices); HashList(h, solids);
         return h.GetHashAndReset();
     }
 
-    static void Part<T>(IncrementalHash h, List<T> list) where T : struct
+    static void HashList<T>(IncrementalHash h, List<T> list) where T : struct
     {
         Span<byte> n = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(n, list?.Count ?? -1);

@@ -53,7 +53,7 @@ public sealed class NavMeshQuery
     public NavMeshPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         // An agent asks again at every step; standing still, with the same destination, the answer is the last one.
-        if (reuseLast && lastValid && Same(from, lastFrom) && Same(to, lastTo) && snapDistance.Equals(lastSnap))
+        if (reuseLast && lastValid && MathX.SameBits(from, lastFrom) && MathX.SameBits(to, lastTo) && snapDistance.Equals(lastSnap))
         {
             corners.Clear();
             corners.AddRange(lastCorners);
@@ -86,10 +86,6 @@ public sealed class NavMeshQuery
     bool endValid;
 
     /// <summary>The same bits: a −0 or a NaN in a query is not taken for another value.</summary>
-    internal static bool Same(Vector3 a, Vector3 b)
-        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     NavMeshPathStatus Plan(Vector3 from, Vector3 to, List<Vector3> corners)
     {
@@ -101,7 +97,7 @@ public sealed class NavMeshQuery
         int comp = m.ComponentOf(sp);
         int tp; Vector3 t3;
         // A walking agent asks from a new start at every step, but mostly for the same end.
-        if (reuseLast && endValid && Same(to, endFrom) && comp == endComponent && snapDistance.Equals(endSnap)) { tp = endPolygon; t3 = endTo; }
+        if (reuseLast && endValid && MathX.SameBits(to, endFrom) && comp == endComponent && snapDistance.Equals(endSnap)) { tp = endPolygon; t3 = endTo; }
         else
         {
             int guess = reuseLast && endValid ? endPolygon : -1;

@@ -162,7 +162,7 @@ public class NavMeshAgent : Component
     {
         var data = Mesh().data;
         // A body at rest is written back unchanged at every step: the same point snaps the same.
-        if (reuseSnap && ReferenceEquals(data, snapMesh) && NavMeshQuery.Same(p, snapFrom)) { onMesh = snapOnMesh; simPos = snapTo; snapsReused++; return; }
+        if (reuseSnap && ReferenceEquals(data, snapMesh) && MathX.SameBits(p, snapFrom)) { onMesh = snapOnMesh; simPos = snapTo; snapsReused++; return; }
         // More slack than a warp: a body pushed a little off the mesh (into a corner, against a wall
         // nearer than the agent's radius) is taken back onto it rather than left stranded.
         onMesh = Near(data, p, out var q, radius + 0.5f);

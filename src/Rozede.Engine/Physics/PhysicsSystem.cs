@@ -127,8 +127,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal ReadOnlySpan<Shape> ShapesInWorld => inWorld.AsSpan(0, inWorldCount);
     /// <summary>
     /// Bumped when a static shape enters, leaves or is rebuilt from its fields, a body's kind is
-    /// applied, or a transform carrying a static shape is queued: until it moves (see <see cref="ShapeSourceKey"/>) the
-    /// static shapes read the same.
+    /// applied, or a transform carrying a static shape is queued: between bumps, with no queued
+    /// transform carrying a static shape, the static shapes read the same (see <see cref="ShapeSourceKey"/>).
     /// </summary>
     internal int sourceChanges;
     /// <summary>Shapes added since the last step: code sets their fields right after adding them, so queries check these.</summary>
@@ -719,8 +719,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var pos = t.position;
         var rot = t.rotation;
         allVersions[e.index] = t.Version;
-        // Both setters re-insert the body's shapes in the broadphase; the orientation goes in
-        // quietly so that happens once, with the final pose.
+        // The position setter places the body's shapes in the broadphase; the orientation goes in
+        // quietly so they are placed once, with the final pose.
         e.jb.Data.Orientation = J(rot);
         SetPosition(e.jb, J(pos));
         e.writtenPos = pos;

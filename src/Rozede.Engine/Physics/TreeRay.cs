@@ -48,7 +48,6 @@ internal static class TreeRay
         var st = stack ??= new int[256];
         var se = stackEnter ??= new float[256];
         var ray = new Ray(origin, direction);
-        bool found = false;
         int top = 0;
         st[top] = root;
         se[top++] = float.NegativeInfinity;
@@ -68,7 +67,6 @@ internal static class TreeRay
                         hitShape = shape;
                         hitNormal = n;
                         hitLambda = lambda;
-                        found = true;
                     }
                 }
                 continue;
@@ -103,7 +101,7 @@ internal static class TreeRay
             else if (l) { st[top] = left; se[top++] = le; }
             else if (r) { st[top] = right; se[top++] = re; }
         }
-        return found;
+        return hitShape is not null;
     }
 
     readonly struct Ray

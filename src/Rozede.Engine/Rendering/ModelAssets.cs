@@ -56,7 +56,7 @@ public static class ModelAssets
         }
     }
 
-    // Bumped when the root changes, so a preload of the old folder adds nothing to the new cache.
+    // Bumped when the root changes or the cache is cleared, so an older preload adds nothing to the cache.
     static int generation;
     static Task preload;
 
@@ -122,7 +122,8 @@ public static class ModelAssets
         }
     }
 
-    public static void ClearCache() { lock (gate) { cache.Clear(); preload = null; } }
+    // A preload still running must not fill the cleared cache again.
+    public static void ClearCache() { lock (gate) { cache.Clear(); generation++; preload = null; } }
 
     /// <summary>Reads one model from a stream in the RZM1 format.</summary>
     public static ModelAsset Read(Stream s, string name)

@@ -261,7 +261,7 @@ public static class GlobalShaderValues
     {
         lock (values)
         {
-            if (values.TryGetValue(name, out var old) && old is float f && Bits(f) == Bits(v)) return;
+            if (values.TryGetValue(name, out var old) && old is float f && MathX.SameBits(f, v)) return;
             values[name] = v; version++;
         }
     }
@@ -269,7 +269,7 @@ public static class GlobalShaderValues
     {
         lock (values)
         {
-            if (values.TryGetValue(name, out var old) && old is Vector4 o && SameBits(o, v)) return;
+            if (values.TryGetValue(name, out var old) && old is Vector4 o && MathX.SameBits(o, v)) return;
             values[name] = v; version++;
         }
     }
@@ -281,9 +281,6 @@ public static class GlobalShaderValues
             values[name] = texture; version++;
         }
     }
-    static bool SameBits(Vector4 a, Vector4 b)
-        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
-    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     /// <summary>Bumped on every change, so a backend copies the values only when they moved.</summary>
     public static int Version { get { lock (values) return version; } }
     /// <summary>Copies every value into <paramref name="into"/> (cleared first).</summary>

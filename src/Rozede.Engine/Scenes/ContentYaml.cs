@@ -21,7 +21,8 @@ public static class ContentYaml
     static bool packLoaded;
     static string packPath;
 
-    sealed record Kept(DateTime WriteTime, long Length, YamlStream Stream);
+    // Length is the staleness stamp (-1 when the file changed during the read); Bytes is what it counts against the cap.
+    sealed record Kept(DateTime WriteTime, long Length, long Bytes, YamlStream Stream);
 
     /// <summary>Counters for tests and benches: trees parsed from text, played from the pack, taken from the cache.</summary>
     public static int Parsed, FromPack, FromCache;
@@ -29,7 +30,7 @@ public static class ContentYaml
     /// <summary>Where the pack is read from; by default content.pack next to the program. Setting it drops what was read.</summary>
     public static string PackPath
     {
-        get { lock (gate) return packPath ??= Path.Combine(AppContext.BaseDirectory, YamlPack.FileName); }
+        get { lock (gate) return packPath ??= DefaultPackPath; }
         set { lock (gate) { packPath = value; pack = null; packLoaded = false; kept.Clear(); keptBytes = 0; } }
     }
 
@@ -66,9 +67,9 @@ public static class ContentYaml
             lock (gate)
             {
                 if (keptBytes + bytes.Length > MaxKeptBytes) { kept.Clear(); keptBytes = 0; }
-                if (kept.TryGetValue(fullPath, out var old)) keptBytes -= old.Length;
+                if (kept.TryGetValue(fullPath, out var old)) keptBytes -= old.Bytes;
                 // Stamped as seen before the read: a write in between makes the next load read again.
-                kept[fullPath] = new Kept(info.LastWriteTimeUtc, bytes.Length == info.Length ? info.Length : -1, ys);
+                kept[fullPath] = new Kept(info.LastWriteTimeUtc, bytes.Length == info.Length ? info.Length : -1, bytes.Length, ys);
                 keptBytes += bytes.Length;
             }
         return ys;
@@ -79,7 +80,7 @@ public static class ContentYaml
     {
         var ys = pack == null ? null : Replay(pack, bytes);
         fromPack = ys != null;
-        if (ys != null) return ys;
+        if (fromPack) return ys;
         ys = new YamlStream();
         SafeYaml.Load(ys, YamlPack.Decode(bytes));
         return ys;
@@ -105,13 +106,15 @@ public static class ContentYaml
         }
     }
 
+    static string DefaultPackPath => Path.Combine(AppContext.BaseDirectory, YamlPack.FileName);
+
     static YamlPack Pack()
     {
         lock (gate)
         {
             if (packLoaded) return pack;
             packLoaded = true;
-            var path = packPath ??= Path.Combine(AppContext.BaseDirectory, YamlPack.FileName);
+            var path = packPath ??= DefaultPackPath;
             try
             {
                 if (File.Exists(path)) pack = YamlPack.Read(OutsideFile.ReadAllBytes(path, YamlPack.MaxBytes));

@@ -40,24 +40,24 @@ public static class TimelineAssets
         lock (gate)
         {
             if (cache.TryGetValue(full, out var c) && c.stamp == fi.LastWriteTimeUtc && c.length == fi.Length) return c.asset;
-            var asset = Build(rel, p => p.File(() => ContentYaml.Load(full, keep: false)));
+            var asset = Build(rel, () => ContentYaml.Load(full, keep: false));
             cache[full] = (asset, fi.LastWriteTimeUtc, fi.Length);
             return asset;
         }
     }
 
     /// <summary>Parses timeline text; <paramref name="file"/> names it in problems.</summary>
-    public static TimelineAsset Parse(string text, string file) => Build(file, p => p.File(() =>
+    public static TimelineAsset Parse(string text, string file) => Build(file, () =>
     {
         var ys = new YamlStream();
         SafeYaml.Load(ys, text);
         return ys;
-    }));
+    });
 
-    static TimelineAsset Build(string file, Func<Parser, TimelineAsset> read)
+    static TimelineAsset Build(string file, Func<YamlStream> load)
     {
         var p = new Parser(file);
-        var asset = read(p);
+        var asset = p.File(load);
         if (p.Problems.Count > 0) throw new TimelineAssetException(p.Problems);
         asset.Path = file;
         return asset;

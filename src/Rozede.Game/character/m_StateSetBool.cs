@@ -16,6 +16,7 @@ public class m_StateSetBool : StateBehaviour
 
     void Set(AnimationController controller, bool value)
     {
+        // No name: the name call, so it fails as it always did.
         if (BoolString == null) { controller.SetBool(BoolString, value); return; }
         if (!ReferenceEquals(idOf, BoolString)) { id = AnimationController.ParameterId(BoolString); idOf = BoolString; }
         controller.SetBool(id, value);

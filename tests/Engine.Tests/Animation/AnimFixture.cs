@@ -54,6 +54,23 @@ public abstract class AnimFixture : IDisposable
             {extra}
             """);
 
+    /// <summary>Clip "a" and controllers/p.yaml with one parameter of each kind: float Run 3, bool OnGround true, int pose 4, trigger Cry.</summary>
+    protected void ParameterAsset()
+    {
+        PoseClip("a", 0);
+        Write("controllers/p.yaml", """
+            parameters:
+              Run: { type: float, default: 3 }
+              OnGround: { type: bool, default: true }
+              pose: { type: int, default: 4 }
+              Cry: trigger
+            layers:
+              - name: Base
+                states:
+                  - { name: A, clip: a }
+            """);
+    }
+
     protected IEnumerable<string> Warnings => log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
     protected IEnumerable<string> Errors => log.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 

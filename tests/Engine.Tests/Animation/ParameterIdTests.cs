@@ -15,18 +15,7 @@ public class ParameterIdTests : AnimFixture
 
     void Assets()
     {
-        PoseClip("a", 0);
-        Write("controllers/p.yaml", """
-            parameters:
-              Run: { type: float, default: 3 }
-              OnGround: { type: bool, default: true }
-              pose: { type: int, default: 4 }
-              Cry: trigger
-            layers:
-              - name: Base
-                states:
-                  - { name: A, clip: a }
-            """);
+        ParameterAsset();
         // Run changes kind and OnGround is no longer declared.
         Write("controllers/q.yaml", """
             parameters:

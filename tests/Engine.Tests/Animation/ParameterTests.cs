@@ -7,18 +7,7 @@ public class ParameterTests : AnimFixture
 {
     AnimationController Controller()
     {
-        PoseClip("a", 0);
-        Write("controllers/p.yaml", """
-            parameters:
-              Run: { type: float, default: 3 }
-              OnGround: { type: bool, default: true }
-              pose: { type: int, default: 4 }
-              Cry: trigger
-            layers:
-              - name: Base
-                states:
-                  - { name: A, clip: a }
-            """);
+        ParameterAsset();
         return Character("controllers/p.yaml", out _);
     }
 

@@ -168,6 +168,21 @@ public class NavMeshCacheTests : NavFixture, IDisposable
     }
 
     [Fact]
+    public void A_full_cache_drops_its_oldest_entry_and_an_entry_put_back_after_removal_counts_as_new()
+    {
+        var cache = new NavMeshCache(capacity: 2);
+        byte[] B(byte b) => new[] { b };
+        cache.Put("a", B(1));
+        cache.Put("b", B(2));
+        cache.Remove("a");
+        cache.Put("a", B(3)); // now the newest
+        cache.Put("c", B(4)); // full: "b" is the oldest
+        Assert.False(cache.TryGet("b", out _));
+        Assert.True(cache.TryGet("a", out var a) && a[0] == 3);
+        Assert.True(cache.TryGet("c", out _));
+    }
+
+    [Fact]
     public void A_good_cache_file_is_used_without_a_bake_or_a_warning_and_a_file_of_another_format_is_passed_over()
     {
         Room();

@@ -62,7 +62,7 @@ public class NearestTests : NavFixture
                     foreach (int hint in new[] { -1, b, tie, rng.Next(mesh.polygonCount), mesh.polygonCount, int.MinValue })
                     {
                         int a = mesh.FindNearest(pt, reach, out var qa, comp, hint);
-                        if (a != b || !NavMeshQuery.Same(qa, qb)) bad.Add($"{pt} reach {reach} piece {comp} guess {hint}: index {a} {qa}, linear {b} {qb}");
+                        if (a != b || !MathX.SameBits(qa, qb)) bad.Add($"{pt} reach {reach} piece {comp} guess {hint}: index {a} {qa}, linear {b} {qb}");
                     }
                 }
         return bad;
@@ -173,7 +173,7 @@ public class NearestTests : NavFixture
         foreach (var bad in new[] { new Vector3(float.NaN, 0, 0), new Vector3(0, float.NaN, 0), new Vector3(float.PositiveInfinity, 0, 0), new Vector3(0, 0, float.NegativeInfinity) })
         {
             Assert.Equal(mesh.FindNearestLinear(bad, float.PositiveInfinity, out var qb), mesh.FindNearest(bad, float.PositiveInfinity, out var qa));
-            Assert.True(NavMeshQuery.Same(qa, qb));
+            Assert.True(MathX.SameBits(qa, qb));
         }
         // Within reach only: a point 1 m off the 5.5 m square's edge.
         Assert.Equal(-1, mesh.FindNearest(P(3.75f, 0), 0.99f, out _));
