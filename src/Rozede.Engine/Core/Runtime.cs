@@ -25,15 +25,20 @@ public sealed class Runtime : IDisposable
     /// <summary>True on a worker thread while it builds a scene in the background.</summary>
     [ThreadStatic] internal static bool BuildingOffThread;
     static Runtime processCurrent;
+    // Set before any thread gets a runtime of its own, and never cleared: until then the
+    // thread-local slot is null on every thread, and reading it (a helper call in the
+    // ahead-compiled build, on every Time and Input read) is skipped. A thread that sets its
+    // slot sets this first, so it always sees its own runtime.
+    static bool threadCurrentUsed;
 
     /// <summary>The current runtime; a fresh one is made if none exists yet.</summary>
     public static Runtime Current
     {
-        get => threadCurrent ?? processCurrent ?? (processCurrent = new Runtime());
-        set { processCurrent = value; threadCurrent = null; }
+        get => (threadCurrentUsed ? threadCurrent : null) ?? processCurrent ?? (processCurrent = new Runtime());
+        set { processCurrent = value; if (threadCurrentUsed) threadCurrent = null; }
     }
 
-    internal static Runtime CurrentOrNull => threadCurrent ?? processCurrent;
+    internal static Runtime CurrentOrNull => (threadCurrentUsed ? threadCurrent : null) ?? processCurrent;
 
     // ---- time ----
     /// <summary>Stored as given; when time advances, a negative (or NaN) scale counts as 0, so time never runs backwards.</summary>
@@ -113,11 +118,15 @@ public sealed class Runtime : IDisposable
         }
         foreach (var sys in Systems) (sys as IDisposable)?.Dispose(); // systems holding native memory (physics)
         if (processCurrent == this) processCurrent = null;
-        if (threadCurrent == this) threadCurrent = null;
+        if (threadCurrentUsed && threadCurrent == this) threadCurrent = null;
     }
 
     /// <summary>Makes this runtime current for the calling thread only (parallel benchmarks).</summary>
-    public void MakeCurrentForThread() => threadCurrent = this;
+    public void MakeCurrentForThread()
+    {
+        threadCurrentUsed = true;
+        threadCurrent = this;
+    }
 
     // ---- scenes ----
 
