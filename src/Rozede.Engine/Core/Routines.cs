@@ -52,6 +52,10 @@ internal sealed class RoutineScheduler
     readonly Runtime rt;
     readonly List<Routine> running = new();
     readonly List<Routine> scratch = new();
+    // Some routine in the list may be done: the end of the next pass sweeps it out. Passes
+    // with nothing to sweep (most frames) skip the sweep.
+    bool anyDone;
+    static readonly Predicate<Routine> IsDone = r => r.done;
 
     public RoutineScheduler(Runtime rt) { this.rt = rt; }
 
@@ -74,18 +78,25 @@ internal sealed class RoutineScheduler
 
     public void Stop(Routine r)
     {
-        for (; r != null && !r.done; r = r.nested) r.done = true;
+        for (; r != null && !r.done; r = r.nested) { r.done = true; anyDone = true; }
     }
 
     public void StopAllOf(Component c)
     {
-        foreach (var r in running) if (ReferenceEquals(r.owner, c)) r.done = true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (ReferenceEquals(r.owner, c)) { r.done = true; anyDone = true; }
+        }
     }
 
     public void StopAllOfObject(SceneObject o)
     {
-        if (running.Count == 0) return;
-        foreach (var r in running) if (ReferenceEquals(r.owner.owner, o)) r.done = true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (ReferenceEquals(r.owner.owner, o)) { r.done = true; anyDone = true; }
+        }
     }
 
     // A body that keeps yielding enumerators that end at once would never give the frame back.
@@ -136,6 +147,7 @@ internal sealed class RoutineScheduler
     void Finish(Routine r)
     {
         r.done = true;
+        anyDone = true;
         for (int i = 0; i < running.Count; i++)
         {
             var w = running[i];
@@ -157,32 +169,46 @@ internal sealed class RoutineScheduler
             case Routine.WaitKind.Until:
                 if (rt.FrameCount < r.resumeFrame) return false;
                 try { return r.until(); }
-                catch (Exception ex) { rt.ReportException(ex, r.owner, "routine wait"); r.done = true; return false; }
+                catch (Exception ex) { rt.ReportException(ex, r.owner, "routine wait"); r.done = true; anyDone = true; return false; }
             default: return false;
         }
     }
 
     /// <summary>Resumes routines waiting on frames, time, other routines or conditions.</summary>
+    // The list only grows during a pass (routines started by a resumed one go to its end and
+    // wait for the next pass); nothing leaves it before the sweep, so the first n entries are
+    // the ones that were running when the pass began.
     public void ResumeFrame()
     {
-        if (running.Count == 0) return;
-        scratch.Clear();
-        scratch.AddRange(running);
-        foreach (var r in scratch)
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
         {
+            var r = running[i];
             if (r.done || r.kind == Routine.WaitKind.EndOfFrame || r.kind == Routine.WaitKind.Fixed) continue;
             if (Due(r)) Step(r);
         }
-        running.RemoveAll(r => r.done);
+        Sweep();
     }
 
     public void ResumeKind(Routine.WaitKind kind)
     {
-        if (running.Count == 0) return;
+        // Picked before any is resumed: one woken during the pass waits for the next one.
         scratch.Clear();
-        foreach (var r in running) if (!r.done && r.kind == kind) scratch.Add(r);
-        foreach (var r in scratch) Step(r);
-        running.RemoveAll(r => r.done);
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.done && r.kind == kind) scratch.Add(r);
+        }
+        for (int i = 0; i < scratch.Count; i++) Step(scratch[i]);
+        scratch.Clear();
+        Sweep();
+    }
+
+    void Sweep()
+    {
+        if (!anyDone) return;
+        anyDone = false;
+        running.RemoveAll(IsDone);
     }
 }
 

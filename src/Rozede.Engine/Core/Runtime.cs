@@ -13,6 +13,28 @@ public abstract class EngineSystem
     public virtual void Animate(float frameTime) { }
     /// <summary>Called at the end of each frame before destroys, for bookkeeping.</summary>
     public virtual void EndOfFrame() { }
+
+    internal const int SimulateStage = 1, AnimateStage = 2, EndOfFrameStage = 4;
+    /// <summary>The stages this system's type overrides: the frame calls only those (an empty one does nothing).</summary>
+    internal readonly int stages;
+
+    protected EngineSystem()
+    {
+        var t = GetType();
+        if (Overrides(t, nameof(Simulate))) stages |= SimulateStage;
+        if (Overrides(t, nameof(Animate))) stages |= AnimateStage;
+        if (Overrides(t, nameof(EndOfFrame))) stages |= EndOfFrameStage;
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        try
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public);
+            return m == null || m.DeclaringType != typeof(EngineSystem);
+        }
+        catch (AmbiguousMatchException) { return true; }   // hidden with new: call it as before
+    }
 }
 
 /// <summary>
@@ -78,6 +100,9 @@ public sealed class Runtime : IDisposable
     internal readonly DelayedCallScheduler DelayedCalls;
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
+    /// <summary>Where the camera registry was last found in <see cref="Systems"/> (checked before use).</summary>
+    internal EngineSystem cameraRegistry;
+    internal int cameraRegistryIndex;
     /// <summary>Cameras enabled now, in the order they were enabled.</summary>
     internal readonly List<Rendering.Camera> enabledCameras = new();
     int systemsRunning;
@@ -541,6 +566,7 @@ public sealed class Runtime : IDisposable
                 for (int si = 0; si < Systems.Count; si++)
                 {
                     var s = Systems[si];
+                    if ((s.stages & EngineSystem.SimulateStage) == 0) continue;
                     try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
                 }
                 systemsRunning--;
@@ -562,6 +588,7 @@ public sealed class Runtime : IDisposable
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
+            if ((s.stages & EngineSystem.AnimateStage) == 0) continue;
             try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
         systemsRunning--;
@@ -579,6 +606,7 @@ public sealed class Runtime : IDisposable
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
+            if ((s.stages & EngineSystem.EndOfFrameStage) == 0) continue;
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
         systemsRunning--;
