@@ -228,7 +228,9 @@ internal sealed class DelayedCallScheduler
 
     readonly Runtime rt;
     readonly List<Entry> entries = new();
-    readonly List<Entry> scratch = new();
+    // Some entry may be cancelled: the end of the next pass sweeps it out.
+    bool anyCancelled;
+    static readonly Predicate<Entry> IsCancelled = e => e.cancelled;
 
     public DelayedCallScheduler(Runtime rt) { this.rt = rt; }
 
@@ -260,7 +262,7 @@ internal sealed class DelayedCallScheduler
     public void Cancel(Component target, string method)
     {
         foreach (var e in entries)
-            if (e.target == (object)target && (method == null || e.method == method)) e.cancelled = true;
+            if (e.target == (object)target && (method == null || e.method == method)) { e.cancelled = true; anyCancelled = true; }
     }
 
     public bool IsPending(Component target, string method)
@@ -274,19 +276,24 @@ internal sealed class DelayedCallScheduler
 
     public void Run()
     {
-        if (entries.Count == 0) return;
-        scratch.Clear();
-        scratch.AddRange(entries);
-        foreach (var e in scratch)
+        // Calls added during the pass go to the end and wait for the next one; nothing leaves
+        // the list before the sweep.
+        int n = entries.Count;
+        for (int i = 0; i < n; i++)
         {
+            var e = entries[i];
             if (e.cancelled) continue;
-            if (e.target.destroyed) { e.cancelled = true; continue; }
+            if (e.target.destroyed) { e.cancelled = true; anyCancelled = true; continue; }
             if (rt.FrameCount < e.minFrame || rt.GameTime + 1e-9 < e.dueAt) continue;
             if (e.rate > 0f) { e.dueAt += e.rate; e.minFrame = rt.FrameCount + 1; }
-            else e.cancelled = true;
+            else { e.cancelled = true; anyCancelled = true; }
             try { e.info.Invoke(e.target, null); }
             catch (Exception ex) { rt.ReportException(ex, e.target, "delayed call " + e.method); }
         }
-        entries.RemoveAll(e => e.cancelled);
+        if (anyCancelled)
+        {
+            anyCancelled = false;
+            entries.RemoveAll(IsCancelled);
+        }
     }
 }
