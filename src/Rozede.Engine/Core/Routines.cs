@@ -125,6 +125,9 @@ internal sealed class RoutineScheduler
             switch (r.body.Current)
             {
                 case null: r.kind = Routine.WaitKind.Frame; break;
+                // Before the interface test below: the camera brain waits on every physics step.
+                case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
+                case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
                 case WaitSeconds w: r.kind = Routine.WaitKind.GameTime; r.resumeAt = rt.GameTime + w.Seconds; break;
                 case WaitRealSeconds w: r.kind = Routine.WaitKind.RealTime; r.resumeAt = rt.RealTime + w.Seconds; break;
                 case Routine other: r.kind = Routine.WaitKind.Other; r.waitingOn = other; break;
@@ -135,8 +138,6 @@ internal sealed class RoutineScheduler
                     if (r.nested.done && ++plainCalls <= MaxPlainCalls) continue;
                     break;
                 case WaitUntil u: r.kind = Routine.WaitKind.Until; r.until = u.Condition; break;
-                case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
-                case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
                 default: r.kind = Routine.WaitKind.Frame; break;
             }
             return;
