@@ -130,3 +130,32 @@ public class FramePassTests : CoreFixture
         Assert.Equal(0, rt.Routines.Count);
     }
 }
+
+[Collection("Runtime")]
+public class ThreadRuntimeTests
+{
+    [Fact]
+    public void A_thread_with_a_runtime_of_its_own_sees_it_while_every_other_thread_sees_the_process_one()
+    {
+        var process = new Runtime();
+        Runtime.Current = process;
+        Runtime own = null, seenOnWorker = null, seenOrNull = null, seenAfterDispose = null;
+        var worker = new Thread(() =>
+        {
+            own = new Runtime();
+            own.MakeCurrentForThread();
+            seenOnWorker = Runtime.Current;
+            seenOrNull = Runtime.CurrentOrNull;
+            own.Dispose();
+            seenAfterDispose = Runtime.Current;
+        });
+        Assert.Same(process, Runtime.Current);
+        worker.Start();
+        worker.Join();
+        Assert.Same(own, seenOnWorker);
+        Assert.Same(own, seenOrNull);
+        Assert.Same(process, seenAfterDispose);
+        Assert.Same(process, Runtime.Current);
+        process.Dispose();
+    }
+}
