@@ -175,10 +175,10 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Resumes routines waiting on frames, time, other routines or conditions.</summary>
     // The list only grows during a pass (routines started by a resumed one go to its end and
     // wait for the next pass); nothing leaves it before the sweep, so the first n entries are
     // the ones that were running when the pass began.
+    /// <summary>Resumes routines waiting on frames, time, other routines or conditions.</summary>
     public void ResumeFrame()
     {
         int n = running.Count;
