@@ -783,9 +783,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var placed = (JPlaced)s.jshape;
         s.placedOffset = pos + TransformMath.Rotate(s.builtCenter * scale, rot);
         s.placedTurn = Quaternion.Normalize(TransformMath.Multiply(rot, s.builtAxis));
-        placed.Translation = J(s.placedOffset);
-        placed.Transformation = JMatrix.CreateFromQuaternion(J(s.placedTurn));
-        placed.UpdateWorldBoundingBox();
+        placed.Place(J(s.placedOffset), JMatrix.CreateFromQuaternion(J(s.placedTurn)), !jitterMoves);
         // Still inside the box the tree keeps for it (a step leaves it some room): nothing to
         // re-insert, as the step itself would decide. Queries find it all the same.
         var tree = world.DynamicTree;
