@@ -729,6 +729,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     /// <summary>Set to make moves through Jitter's own setters (tests compare both ways).</summary>
     internal bool jitterMoves = !BodyMove.Available;
+    /// <summary>Set to make rays test a node's two children one after the other rather than at once (tests compare both ways).</summary>
+    internal bool raysOneByOne;
     /// <summary>A teleported awake body's shapes stay put in the tree while they fit the room it keeps for them.</summary>
     internal bool keepRoomy = true;
 
