@@ -292,6 +292,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     static long PairKey(Shape a, Shape b)
         => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Shape OwnerOf(IDynamicTreeProxy p) => p switch
     {
         JBox b => b.owner,
