@@ -662,7 +662,7 @@ public partial class AnimationController
         {
             var t = bs[b];
             if (t is null || t.IsDestroyed) continue;
-            t.localRotation = rRot[b] * fr2[b];
+            t.localRotation = TransformMath.Multiply(rRot[b], fr2[b]);
             if (positioned[b]) t.localPosition = rPos[b] + fp2[b];
         }
     }

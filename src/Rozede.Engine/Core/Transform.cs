@@ -242,7 +242,7 @@ public sealed class Transform : Component
         var p = parentT;
         if (localStale)
         {
-            localMatrix = TransformMath.Multiply(TransformMath.Multiply(Matrix4x4.CreateScale(localScl), Matrix4x4.CreateFromQuaternion(localRot)), Matrix4x4.CreateTranslation(localPos));
+            localMatrix = TransformMath.Local(localScl, localRot, localPos);
             localStale = false;
         }
         var local = localMatrix;

@@ -52,6 +52,36 @@ internal static class TransformMath
         return new Vector3(r.X, r.Y, r.Z);
     }
 
+    /// <summary>
+    /// Multiply(Multiply(CreateScale(scale), CreateFromQuaternion(rotation)), CreateTranslation(position)):
+    /// a transform's local matrix without the two products.
+    /// </summary>
+    /// <remarks>
+    /// Every product in those two but the scale's is by an exact 0 or 1, so for finite values each
+    /// sum only adds signed zeros: the scaled rotation rows and the position come out as they are,
+    /// except that a -0 leaves as +0 (the last term of every sum is a +0). Adding +0 does the same.
+    /// An infinity or NaN anywhere shows in the result, and then the products themselves decide
+    /// (a NaN's payload depends on their order).
+    /// </remarks>
+    public static Matrix4x4 Local(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        ref var r0 = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref r);
+        var zero = Vector128<float>.Zero;
+        var x = Vector128.Create(scale.X) * r0 + zero;
+        var y = Vector128.Create(scale.Y) * Unsafe.Add(ref r0, 1) + zero;
+        var z = Vector128.Create(scale.Z) * Unsafe.Add(ref r0, 2) + zero;
+        var w = Vector128.Create(position.X, position.Y, position.Z, 1f) + zero;
+        // x - x is 0 for every finite lane and NaN otherwise.
+        if (!Vector128.EqualsAll((x - x) + (y - y) + (z - z) + (w - w), zero))
+            return Multiply(Multiply(Matrix4x4.CreateScale(scale), r), Matrix4x4.CreateTranslation(position));
+        r0 = x;
+        Unsafe.Add(ref r0, 1) = y;
+        Unsafe.Add(ref r0, 2) = z;
+        Unsafe.Add(ref r0, 3) = w;
+        return r;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector128<float> Times(in Vector128<float> row, Vector128<float> b0, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3)
     {
