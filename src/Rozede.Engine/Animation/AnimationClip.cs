@@ -47,7 +47,7 @@ public sealed class Vector3Curve
         int i = CurveMath.Segment(Times, t, ref segment);
         float t0 = Times[i], t1 = Times[i + 1], h = t1 - t0, s = (t - t0) / h;
         var p0 = Values[i]; var p1 = Values[i + 1];
-        if (Interpolation == KeyInterpolation.Linear || n == 2) return Vector3.Lerp(p0, p1, s);
+        if (Interpolation == KeyInterpolation.Linear || n == 2) return TransformMath.Lerp(p0, p1, s);
         var m0 = tangents[2 * i];
         var m1 = tangents[2 * i + 1];
         CurveMath.Hermite(s, out float h00, out float h10, out float h01, out float h11);

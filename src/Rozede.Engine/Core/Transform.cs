@@ -91,7 +91,7 @@ public sealed class Transform : Component
     public Quaternion rotation
     {
         get { if (dirty) Refresh(); return worldRot; }
-        set { localRotation = None(parentT) ? value : Quaternion.Inverse(parentT.rotation) * value; }
+        set { localRotation = None(parentT) ? value : TransformMath.Multiply(Quaternion.Inverse(parentT.rotation), value); }
     }
 
     public Vector3 eulerAngles { get => MathX.ToEuler(rotation); set => rotation = MathX.Euler(value); }
@@ -113,14 +113,14 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
 
-    public Vector3 TransformPoint(Vector3 p) { if (dirty) Refresh(); return Vector3.Transform(p, worldMatrix); }
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 p) { if (dirty) Refresh(); return TransformMath.TransformPoint(p, worldMatrix); }
+    public Vector3 InverseTransformPoint(Vector3 p) => TransformMath.TransformPoint(p, worldToLocalMatrix);
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 d) => TransformMath.Rotate(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => TransformMath.Rotate(d, Quaternion.Inverse(rotation));
     /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
-    public Vector3 TransformVector(Vector3 v) { if (dirty) Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    public Vector3 TransformVector(Vector3 v) { if (dirty) Refresh(); return TransformMath.TransformDirection(v, worldMatrix); }
+    public Vector3 InverseTransformVector(Vector3 v) => TransformMath.TransformDirection(v, worldToLocalMatrix);
 
     public void Translate(Vector3 delta, bool worldSpace = false)
     {

@@ -52,6 +52,33 @@ internal static class TransformMath
         return new Vector3(r.X, r.Y, r.Z);
     }
 
+    /// <summary>Vector3.Transform(point, matrix): the rows summed in order, the translation added last.</summary>
+    public static Vector3 TransformPoint(Vector3 point, in Matrix4x4 matrix)
+    {
+        if (!Fma.IsSupported) return Vector3.Transform(point, matrix);
+        var sum = Vector128.Create(point.X) * Row(in matrix, 0);
+        sum = Fma.MultiplyAdd(Row(in matrix, 1), Vector128.Create(point.Y), sum);
+        sum = Fma.MultiplyAdd(Row(in matrix, 2), Vector128.Create(point.Z), sum);
+        return (sum + Row(in matrix, 3)).AsVector3();
+    }
+
+    /// <summary>Vector3.TransformNormal(direction, matrix).</summary>
+    public static Vector3 TransformDirection(Vector3 direction, in Matrix4x4 matrix)
+    {
+        if (!Fma.IsSupported) return Vector3.TransformNormal(direction, matrix);
+        var sum = Vector128.Create(direction.X) * Row(in matrix, 0);
+        sum = Fma.MultiplyAdd(Row(in matrix, 1), Vector128.Create(direction.Y), sum);
+        return Fma.MultiplyAdd(Row(in matrix, 2), Vector128.Create(direction.Z), sum).AsVector3();
+    }
+
+    /// <summary>Vector3.Lerp(a, b, amount): a × (1 − amount) fused onto b × amount.</summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float amount)
+    {
+        if (!Fma.IsSupported) return Vector3.Lerp(a, b, amount);
+        var t = Vector128.Create(amount);
+        return Fma.MultiplyAdd(a.AsVector128(), Vector128.Create(1f) - t, b.AsVector128() * t).AsVector3();
+    }
+
     /// <summary>
     /// Multiply(Multiply(CreateScale(scale), CreateFromQuaternion(rotation)), CreateTranslation(position)):
     /// a transform's local matrix without the two products.

@@ -79,6 +79,26 @@ public class TransformMathTests
     }
 
     [Fact]
+    public void Points_directions_and_blends_match_the_operators_bit_for_bit()
+    {
+        var rng = new Random(19);
+        Vector3 V() => new(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+        for (int n = 0; n < 5000; n++)
+        {
+            var m = RandomMatrix(rng);
+            var a = V(); var b = V();
+            float t = n % 3 == 0 ? Draw(rng, rng.Next(100)) : (float)rng.NextDouble();
+            foreach (var (what, expected, actual) in new[]
+            {
+                ("point", Vector3.Transform(a, m), TransformMath.TransformPoint(a, m)),
+                ("direction", Vector3.TransformNormal(a, m), TransformMath.TransformDirection(a, m)),
+                ("lerp", Vector3.Lerp(a, b, t), TransformMath.Lerp(a, b, t)),
+            })
+                SameBits([expected.X, expected.Y, expected.Z], [actual.X, actual.Y, actual.Z], $"{what} {n}");
+        }
+    }
+
+    [Fact]
     public void Local_matrices_match_the_two_products_bit_for_bit()
     {
         var rng = new Random(17);
