@@ -175,6 +175,7 @@ static class CurveMath
     /// steps: the hinted segment and the next one are tried first, then the first (a loop wrapped),
     /// else the search. The hint is updated to the answer.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static int Segment(float[] times, float t, ref int hint)
     {
         int last = times.Length - 2, i = hint;
@@ -236,6 +237,7 @@ static class CurveMath
         return d > 0f ? (after - before) / d : 0f;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Hermite(float s, out float h00, out float h10, out float h01, out float h11)
     {
         float s2 = s * s, s3 = s2 * s;

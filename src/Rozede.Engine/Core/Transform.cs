@@ -245,12 +245,11 @@ public sealed class Transform : Component
             localMatrix = TransformMath.Local(localScl, localRot, localPos);
             localStale = false;
         }
-        var local = localMatrix;
-        if (None(p)) { worldMatrix = local; worldRot = localRot; }
+        if (None(p)) { worldMatrix = localMatrix; worldRot = localRot; }
         else
         {
             if (p.dirty) p.Refresh();
-            worldMatrix = TransformMath.Multiply(local, p.worldMatrix);
+            worldMatrix = TransformMath.Multiply(in localMatrix, in p.worldMatrix);
             worldRot = Quaternion.Normalize(TransformMath.Multiply(p.worldRot, localRot));
         }
         dirty = false;

@@ -16,6 +16,8 @@ namespace Rozede.Engine;
 /// </remarks>
 internal static class TransformMath
 {
+    // All inlined: the callers are hot, and a call costs about as much as a quaternion product.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
     {
         if (!Fma.IsSupported) return a * b;
@@ -32,6 +34,7 @@ internal static class TransformMath
         return r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Multiply(Quaternion a, Quaternion b)
     {
         if (!Fma.IsSupported) return a * b;
@@ -45,6 +48,7 @@ internal static class TransformMath
     }
 
     /// <summary>Vector3.Transform(v, rotation): the rotation's sandwich product in the operator's order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Rotate(Vector3 v, Quaternion rotation)
     {
         if (!Fma.IsSupported) return Vector3.Transform(v, rotation);
@@ -53,6 +57,7 @@ internal static class TransformMath
     }
 
     /// <summary>Vector3.Transform(point, matrix): the rows summed in order, the translation added last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 TransformPoint(Vector3 point, in Matrix4x4 matrix)
     {
         if (!Fma.IsSupported) return Vector3.Transform(point, matrix);
@@ -63,6 +68,7 @@ internal static class TransformMath
     }
 
     /// <summary>Vector3.TransformNormal(direction, matrix).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 TransformDirection(Vector3 direction, in Matrix4x4 matrix)
     {
         if (!Fma.IsSupported) return Vector3.TransformNormal(direction, matrix);
@@ -72,6 +78,7 @@ internal static class TransformMath
     }
 
     /// <summary>Vector3.Lerp(a, b, amount): a × (1 − amount) fused onto b × amount.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Lerp(Vector3 a, Vector3 b, float amount)
     {
         if (!Fma.IsSupported) return Vector3.Lerp(a, b, amount);
@@ -90,6 +97,7 @@ internal static class TransformMath
     /// An infinity or NaN anywhere shows in the result, and then the products themselves decide
     /// (a NaN's payload depends on their order).
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Matrix4x4 Local(Vector3 scale, Quaternion rotation, Vector3 position)
     {
         var r = Matrix4x4.CreateFromQuaternion(rotation);
