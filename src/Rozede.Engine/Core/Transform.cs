@@ -44,13 +44,13 @@ public sealed class Transform : Component
     // Writing back the exact bits already there (an animation holding a pose, a bone no clip
     // moves this frame) changes nothing, so versions, dirty flags and watches stay as they are.
     // A transform that physics keeps a body or shape on still counts every write: placing it
-    // by hand is a teleport there even to the same place.
+    // by hand is a teleport there even to the same place (see Touch).
     public Vector3 localPosition
     {
         get => localPos;
         set
         {
-            if (physicsWatch is null && MathX.SameBits(value, localPos)) return;
+            if (MathX.SameBits(value, localPos)) { if (physicsWatch is not null) Touch(); return; }
             localPos = value; localStale = true; MarkDirty();
         }
     }
@@ -61,7 +61,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            if (physicsWatch is null && MathX.SameBits(q, localRot)) return;
+            if (MathX.SameBits(q, localRot)) { if (physicsWatch is not null) Touch(); return; }
             localRot = q; localStale = true; MarkDirty();
         }
     }
@@ -71,7 +71,7 @@ public sealed class Transform : Component
         get => localScl;
         set
         {
-            if (physicsWatch is null && MathX.SameBits(value, localScl)) return;
+            if (MathX.SameBits(value, localScl)) { if (physicsWatch is not null) Touch(); return; }
             localScl = value; localStale = true; MarkDirty();
         }
     }
@@ -230,6 +230,23 @@ public sealed class Transform : Component
             // Most children are leaves (a bone's meshes): the same bump and flag without the call.
             if (c.children.Count == 0 && c.physicsWatch is null) { c.Version++; c.dirty = true; }
             else c.MarkDirty();
+        }
+    }
+
+    // A write of the bits already there on a transform physics keeps a body or shape on: the
+    // versions and the watches below hear of it exactly as MarkDirty would tell them, but no
+    // world value changes, so what is cached stays valid and no flag is touched.
+    void Touch()
+    {
+        Version++;
+        var w = physicsWatch;
+        if (w is not null && !w.queued) w.Queue();
+        var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        if (dirty) { foreach (var c in cs) if (!c.dirty) c.Touch(); return; }
+        foreach (var c in cs)
+        {
+            if (c.children.Count == 0 && c.physicsWatch is null) c.Version++;
+            else c.Touch();
         }
     }
 
