@@ -110,10 +110,11 @@ public sealed class RotationCurve
         var m1 = tangents[2 * i + 1];
         CurveMath.Hermite(s, out float h00, out float h10, out float h01, out float h11);
         var v = h00 * p0 + h10 * h * m0 + h01 * p1 + h11 * h * m1;
-        return Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+        return Quaternion.Normalize(System.Runtime.CompilerServices.Unsafe.BitCast<Vector4, Quaternion>(v));
     }
 
-    static Vector4 ToV(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    // The same four floats; a reinterpretation compiles to nothing, a copy field by field does not.
+    static Vector4 ToV(Quaternion q) => System.Runtime.CompilerServices.Unsafe.BitCast<Quaternion, Vector4>(q);
     static Vector4 Align(Vector4 v, Vector4 reference) => Vector4.Dot(v, reference) < 0f ? -v : v;
 }
 
