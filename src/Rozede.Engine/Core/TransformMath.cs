@@ -5,8 +5,9 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Rozede.Engine;
 
-/// <summary>The matrix and rotation products of the transform hierarchy and the physics sync, equal
-/// bit for bit to the Matrix4x4, Quaternion and Vector3.Transform operators.</summary>
+/// <summary>The matrix and rotation products, point and direction transforms and blends of the
+/// transform hierarchy, the bones, the IK and the physics sync, equal bit for bit to the
+/// Matrix4x4, Quaternion and Vector3 operators they stand for.</summary>
 /// <remarks>
 /// The operators sum with MultiplyAddEstimate, whose result depends on the CPU, so the
 /// ahead-of-time compiler leaves it to run time: in the ahead-compiled build one refresh was some
@@ -93,7 +94,8 @@ internal static class TransformMath
     /// <remarks>
     /// Every product in those two but the scale's is by an exact 0 or 1, so for finite values each
     /// sum only adds signed zeros: the scaled rotation rows and the position come out as they are,
-    /// except that a -0 leaves as +0 (the last term of every sum is a +0). Adding +0 does the same.
+    /// except that a -0 leaves as +0 (each row of the first product ends by adding the rotation
+    /// matrix's last row times 0, all +0). Adding +0 does the same.
     /// An infinity or NaN anywhere shows in the result, and then the products themselves decide
     /// (a NaN's payload depends on their order).
     /// </remarks>
