@@ -21,6 +21,8 @@ public sealed class Transform : Component
     // The local matrix outlives a parent's move: only a local write recomputes it.
     Matrix4x4 localMatrix;
     bool localStale = true;
+    Matrix4x4 inverseWorld;
+    bool inverseValid;
 
     /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for renderers.</summary>
     public int Version { get; private set; }
@@ -80,7 +82,17 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }
-    public Matrix4x4 worldToLocalMatrix { get { if (dirty) Refresh(); Matrix4x4.Invert(worldMatrix, out var inv); return inv; } }
+    // Kept until the world matrix is recomputed: a parent's inverse places each child written in
+    // world space (the feet and hips of the IK, the grounding), often several in a row.
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (dirty) Refresh();
+            if (!inverseValid) { Matrix4x4.Invert(worldMatrix, out inverseWorld); inverseValid = true; }
+            return inverseWorld;
+        }
+    }
 
     public Vector3 position
     {
@@ -270,6 +282,7 @@ public sealed class Transform : Component
             worldRot = Quaternion.Normalize(TransformMath.Multiply(p.worldRot, localRot));
         }
         dirty = false;
+        inverseValid = false;
     }
 
     /// <summary>Copies local placement from another transform (used by cloning).</summary>

@@ -383,4 +383,38 @@ public class TransformTests : CoreFixture
             Assert.True(r == t.rotation, $"{t.Name}: world rotation differs after the write");
         }
     }
+
+    public static TheoryData<string, Action<Transform, Transform, Transform>> InverseChanges() => new()
+    {
+        { "nothing", (r, c, g) => { } },
+        { "own move", (r, c, g) => c.localPosition += new Vector3(0.25f, 0f, -1f) },
+        { "own turn", (r, c, g) => c.localRotation = MathX.Euler(5f, 10f, 15f) * c.localRotation },
+        { "parent move", (r, c, g) => r.position += Vector3.UnitY },
+        { "parent scale", (r, c, g) => r.localScale = new Vector3(1f, 3f, 0.5f) },
+        { "flattened to zero scale", (r, c, g) => c.localScale = new Vector3(1f, 0f, 1f) },
+        { "same bits", (r, c, g) => c.localPosition = c.localPosition },
+        { "reparented", (r, c, g) => c.SetParent(null, true) },
+        { "reparented keeping local values", (r, c, g) => g.SetParent(r, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(InverseChanges))]
+    public void The_kept_inverse_follows_every_change_of_the_world_matrix(string what, Action<Transform, Transform, Transform> change)
+    {
+        var (root, child, grand) = Chain();
+        var all = new[] { root, child, grand };
+        foreach (var t in all) _ = t.worldToLocalMatrix;
+        change(root, child, grand);
+        // Twice: the second read is the kept one.
+        for (int read = 0; read < 2; read++)
+            foreach (var t in all)
+            {
+                Matrix4x4.Invert(t.localToWorldMatrix, out var expected);
+                var actual = t.worldToLocalMatrix;
+                for (int i = 0; i < 4; i++)
+                    for (int j = 0; j < 4; j++)
+                        Assert.True(BitConverter.SingleToInt32Bits(expected[i, j]) == BitConverter.SingleToInt32Bits(actual[i, j]),
+                            $"{what}: {t.Name}'s inverse [{i},{j}] is {actual[i, j]}, the world matrix inverts to {expected[i, j]}");
+            }
+    }
 }
