@@ -202,7 +202,7 @@ public static class MathX
     /// <summary>The product a * b, bit for bit.</summary>
     // The operator's ahead-compiled form calls unoptimised code once a lane; this one is compiled whole.
     public static Quaternion Multiply(Quaternion a, Quaternion b) => TransformMath.Multiply(a, b);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => TransformMath.Lerp(a, b, Clamp01(t));
 }
 
 /// <summary>

@@ -218,6 +218,12 @@ public class MathXProductTests
             var e = Vector3.Transform(v, a);
             Assert.True(MathX.SameBits(e, r), $"rotated vector {n}: {r} against {e}");
 
+            var w = new Vector3(Draw(rng), Draw(rng), Draw(rng));
+            float t = n % 4 == 0 ? Draw(rng) : (float)rng.NextDouble();
+            var lerp = MathX.Lerp(v, w, t);
+            var lerpOp = Vector3.Lerp(v, w, MathX.Clamp01(t));
+            Assert.True(MathX.SameBits(lerpOp, lerp), $"lerp {n}: {lerp} against {lerpOp}");
+
             // Euler as it was written with the operators: yaw, then pitch, then roll.
             float x = n % 3 == 0 ? Draw(rng) : (float)(rng.NextDouble() * 720 - 360), y = (float)(rng.NextDouble() * 720 - 360), z = Draw(rng);
             var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathX.Deg2Rad);
