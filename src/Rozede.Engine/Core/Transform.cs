@@ -28,6 +28,9 @@ public sealed class Transform : Component
     /// <summary>Set while physics keeps a body or shape on this transform: a change queues it there, so queries need not look at every transform.</summary>
     internal Physics.TransformWatch physicsWatch;
 
+    /// <summary>Set while a static renderer sits on this transform: a change is counted there (navigation's source check).</summary>
+    internal Rendering.ChangeCount renderWatch;
+
     internal Transform() { }
 
     public Transform parent
@@ -221,6 +224,8 @@ public sealed class Transform : Component
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
+        var rw = renderWatch;
+        if (rw is not null) rw.value++;
         // Nothing here changes the list, so its span is safe to walk.
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         if (dirty) { foreach (var c in cs) if (!c.dirty) c.MarkDirty(); return; }
@@ -228,7 +233,7 @@ public sealed class Transform : Component
         foreach (var c in cs)
         {
             // Most children are leaves (a bone's meshes): the same bump and flag without the call.
-            if (c.children.Count == 0 && c.physicsWatch is null) { c.Version++; c.dirty = true; }
+            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) { c.Version++; c.dirty = true; }
             else c.MarkDirty();
         }
     }

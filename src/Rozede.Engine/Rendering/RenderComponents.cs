@@ -96,8 +96,23 @@ public sealed class MeshData
     public Color[] colors { get { Fill(); return colorArray; } set { Fill(); colorArray = value; } }
     public int[] triangles { get { Fill(); return triangleArray; } set { Fill(); triangleArray = value; } }
     /// <summary>Bumped on every change so backends re-upload.</summary>
-    public int version { get { Fill(); return changes; } set { Fill(); changes = value; } }
-    public void MarkChanged() { Fill(); changes++; }
+    public int version { get { Fill(); return changes; } set { Fill(); changes = value; Changed(); } }
+    public void MarkChanged() { Fill(); changes++; Changed(); }
+
+    // Navigation watches the meshes of static renderers; a mesh may be shared by several runtimes
+    // (the model cache), so the watch is a count of watchers and the edits go to one process-wide count.
+    int watchers;
+    static int watchedEdits;
+
+    /// <summary>Bumped when the version of a watched mesh is changed.</summary>
+    internal static int WatchedEdits => Volatile.Read(ref watchedEdits);
+    internal void Watch() => Interlocked.Increment(ref watchers);
+    internal void Unwatch() => Interlocked.Decrement(ref watchers);
+
+    void Changed()
+    {
+        if (watchers > 0) Interlocked.Increment(ref watchedEdits);
+    }
 
     /// <summary>
     /// Leaves the contents to <paramref name="fillAction"/>, run once before the next read or
