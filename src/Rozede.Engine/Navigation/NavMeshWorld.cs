@@ -56,7 +56,7 @@ public sealed class NavMeshWorld
     }
 
     /// <summary>Drops the baked meshes; the next query bakes again.</summary>
-    public void Invalidate() { baked.Clear(); geometry = null; geometryHash = null; checkedFrame = long.MinValue; }
+    public void Invalidate() { baked.Clear(); bakedVersion++; geometry = null; geometryHash = null; checkedFrame = long.MinValue; }
 
     /// <summary>How many bakes ran (each agent type counts).</summary>
     public int bakeCount { get; private set; }
@@ -73,6 +73,28 @@ public sealed class NavMeshWorld
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
     public NavMeshData GetMesh(NavMeshBuildSettings settings) => Get(settings).data;
+
+    // Bumped whenever the baked set changes: a caller's copy of an entry is then looked up again.
+    int bakedVersion;
+
+    /// <summary>A caller's copy of the entry it last got, and what it was got for.</summary>
+    internal struct Held
+    {
+        internal NavMeshWorld world;
+        internal int version;
+        internal NavMeshBuildSettings settings;
+        internal (NavMeshData data, NavMeshQuery query) entry;
+    }
+
+    /// <summary><see cref="Get(NavMeshBuildSettings)"/> without the look-up while the caller's copy is current (an agent asks several times a step).</summary>
+    internal (NavMeshData data, NavMeshQuery query) Get(NavMeshBuildSettings settings, ref Held held)
+    {
+        Check();
+        if (ReferenceEquals(held.world, this) && held.version == bakedVersion && held.settings == settings) return held.entry;
+        var entry = Get(settings);
+        held = new Held { world = this, version = bakedVersion, settings = settings, entry = entry };
+        return entry;
+    }
 
     internal (NavMeshData data, NavMeshQuery query) Get(NavMeshBuildSettings settings)
     {
@@ -97,6 +119,7 @@ public sealed class NavMeshWorld
             }
             entry = (data, new NavMeshQuery(data));
             baked[settings] = entry;
+            bakedVersion++;
         }
         return entry;
     }
@@ -134,7 +157,7 @@ public sealed class NavMeshWorld
         // was, a static renderer switched off and on): the triangles decide.
         var g = Gather();
         var h = NavMeshCache.GeometryHash(g.vertices, g.indices, g.solids);
-        if (geometryHash == null || !h.AsSpan().SequenceEqual(geometryHash)) baked.Clear();
+        if (geometryHash == null || !h.AsSpan().SequenceEqual(geometryHash)) { baked.Clear(); bakedVersion++; }
         geometry = g;
         geometryHash = h;
     }
