@@ -292,6 +292,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     static long PairKey(Shape a, Shape b)
         => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Shape OwnerOf(IDynamicTreeProxy p) => p switch
     {
         JBox b => b.owner,
@@ -729,6 +730,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     /// <summary>Set to make moves through Jitter's own setters (tests compare both ways).</summary>
     internal bool jitterMoves = !BodyMove.Available;
+    /// <summary>Set to make rays test a node's two children one after the other rather than at once (tests compare both ways).</summary>
+    internal bool raysOneByOne;
     /// <summary>A teleported awake body's shapes stay put in the tree while they fit the room it keeps for them.</summary>
     internal bool keepRoomy = true;
 
@@ -783,9 +786,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var placed = (JPlaced)s.jshape;
         s.placedOffset = pos + TransformMath.Rotate(s.builtCenter * scale, rot);
         s.placedTurn = Quaternion.Normalize(TransformMath.Multiply(rot, s.builtAxis));
-        placed.Translation = J(s.placedOffset);
-        placed.Transformation = JMatrix.CreateFromQuaternion(J(s.placedTurn));
-        placed.UpdateWorldBoundingBox();
+        placed.Place(J(s.placedOffset), JMatrix.CreateFromQuaternion(J(s.placedTurn)), !jitterMoves);
         // Still inside the box the tree keeps for it (a step leaves it some room): nothing to
         // re-insert, as the step itself would decide. Queries find it all the same.
         var tree = world.DynamicTree;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -85,10 +88,36 @@ public abstract class Shape : Component
     /// <summary>Size parameters packed for change detection.</summary>
     internal abstract Vector4 Geometry { get; }
 
-    /// <summary>Whether the size parameters differ from those the Jitter shape was built from.</summary>
-    internal abstract bool GeometryChanged();
+    /// <summary>Which of the three kinds this is, so the field check of every shape in each step needs no virtual call.</summary>
+    internal enum Form : byte { Box, Sphere, Capsule }
 
-    internal bool FieldsChanged() => isTrigger != builtTrigger || center != builtCenter || GeometryChanged();
+    internal readonly Form form;
+
+    private protected Shape(Form form) : this() { this.form = form; }
+
+    /// <summary>
+    /// Whether the fields differ from those the Jitter shape was built from: float comparisons, so
+    /// -0 and 0 are the same size and a NaN always differs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool FieldsChanged()
+    {
+        if (isTrigger != builtTrigger || center != builtCenter) return true;
+        var g = builtGeometry;
+        switch (form)
+        {
+            case Form.Box:
+                // The packed box is (size, 0): the fourth lanes are both 0.
+                return !Vector128.EqualsAll(Unsafe.As<BoxShape>(this).size.AsVector128(), g.AsVector128());
+            case Form.Sphere:
+                return Unsafe.As<SphereShape>(this).radius != g.X;
+            default:
+            {
+                var c = Unsafe.As<CapsuleShape>(this);
+                return c.radius != g.X || c.height != g.Y || (float)c.direction != g.Z;
+            }
+        }
+    }
 
     /// <summary>Slot in the system's flat list of shapes in the world.</summary>
     internal int slot = -1;
@@ -105,8 +134,9 @@ public sealed class BoxShape : Shape
 {
     public Vector3 size = Vector3.One;
 
+    public BoxShape() : base(Form.Box) { }
+
     internal override Vector4 Geometry => new(size, 0f);
-    internal override bool GeometryChanged() => size.X != builtGeometry.X || size.Y != builtGeometry.Y || size.Z != builtGeometry.Z;
 
     internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
     {
@@ -120,8 +150,9 @@ public sealed class SphereShape : Shape
 {
     public float radius = 0.5f;
 
+    public SphereShape() : base(Form.Sphere) { }
+
     internal override Vector4 Geometry => new(radius, 0f, 0f, 0f);
-    internal override bool GeometryChanged() => radius != builtGeometry.X;
 
     internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
     {
@@ -141,8 +172,9 @@ public sealed class CapsuleShape : Shape
     public float height = 2f;
     public CapsuleDirection direction = CapsuleDirection.Y;
 
+    public CapsuleShape() : base(Form.Capsule) { }
+
     internal override Vector4 Geometry => new(radius, height, (float)direction, 0f);
-    internal override bool GeometryChanged() => radius != builtGeometry.X || height != builtGeometry.Y || (float)direction != builtGeometry.Z;
 
     internal override RigidBodyShape CreateRaw(Vector3 scale, out Quaternion axis)
     {
@@ -192,4 +224,40 @@ internal sealed class JPlaced : TransformedShape
 {
     internal Shape owner;
     public JPlaced(RigidBodyShape shape, JVector translation, JMatrix rotation) : base(shape, translation, rotation) { }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "translation")]
+    static extern ref JVector TranslationOf(TransformedShape s);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "transformation")]
+    static extern ref JMatrix TransformationOf(TransformedShape s);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AnalyzeTransformation")]
+    static extern void AnalyzeTransformation(TransformedShape s);
+
+    const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    /// <summary>Whether this Jitter has the fields and the method <see cref="Place"/> writes past the setters.</summary>
+    internal static readonly bool Direct =
+        typeof(TransformedShape).GetField("translation", Inside)?.FieldType == typeof(JVector)
+        && typeof(TransformedShape).GetField("transformation", Inside)?.FieldType == typeof(JMatrix)
+        && typeof(TransformedShape).GetMethod("AnalyzeTransformation", Inside, Type.EmptyTypes) is not null;
+
+    /// <summary>
+    /// Both setters and then the world box, as <c>Translation</c> and <c>Transformation</c> set one
+    /// after the other leave them. Each setter works the box out again from the whole shape; only
+    /// the last one counts, so it is worked out once.
+    /// </summary>
+    internal void Place(in JVector translation, in JMatrix rotation, bool direct)
+    {
+        if (!direct || !Direct)
+        {
+            Translation = translation;
+            Transformation = rotation;
+            return;
+        }
+        TranslationOf(this) = translation;
+        TransformationOf(this) = rotation;
+        AnalyzeTransformation(this);
+        UpdateWorldBoundingBox();
+    }
 }

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -17,11 +19,19 @@ namespace Rozede.Engine.Physics;
 /// </summary>
 internal static class TreeRay
 {
-    [ThreadStatic] static int[] stack;
-    [ThreadStatic] static float[] stackEnter;
+    /// <summary>A queued node and the distance at which the ray enters its box.</summary>
+    struct Queued
+    {
+        internal int node;
+        internal float enter;
+    }
+
+    [ThreadStatic] static Queued[] stack;
 
     // Both corners of a tree box load as four floats each: Min at 0, Max at 16 bytes.
     static readonly bool Wide = Vector128.IsHardwareAccelerated && Unsafe.SizeOf<TreeBox>() == 32 && CornersWhereExpected();
+    // Both children's boxes tested at once, one in each half of eight floats.
+    static readonly bool Both = Wide && Avx.IsSupported;
 
     static bool CornersWhereExpected()
     {
@@ -45,37 +55,46 @@ internal static class TreeRay
         int root = tree.Root;
         if (root == -1) return false;
         var nodes = tree.Nodes;
-        var st = stack ??= new int[256];
-        var se = stackEnter ??= new float[256];
+        var st = stack ??= new Queued[256];
+        // Pushes are checked against the length below, pops against the count: no other checks.
+        ref var at = ref MemoryMarshal.GetArrayDataReference(st);
         var ray = new Ray(origin, direction);
+        bool both = Both && !sys.raysOneByOne;
         int top = 0;
-        st[top] = root;
-        se[top++] = float.NegativeInfinity;
+        at = new Queued { node = root, enter = float.NegativeInfinity };
+        top++;
         while (top > 0)
         {
             --top;
-            ref readonly var node = ref nodes[st[top]];
+            var q = Unsafe.Add(ref at, top);
+            ref readonly var node = ref nodes[q.node];
             var proxy = node.Proxy;
             if (proxy is not null)
             {
-                if (proxy is RigidBodyShape shape)
+                // Only our own shapes have an owner, and all of them are Jitter rigid-body shapes.
+                var owner = PhysicsSystem.OwnerOf(proxy);
+                if (!sys.Wanted(owner)) continue;
+                var shape = Unsafe.As<RigidBodyShape>(proxy);
+                if (shape.RayCast(in origin, in direction, out var n, out var lambda) && lambda < hitLambda
+                    && !(lambda <= 0f && n.LengthSquared() == 0f))
                 {
-                    if (!sys.Wanted(PhysicsSystem.OwnerOf(proxy))) continue;
-                    if (shape.RayCast(in origin, in direction, out var n, out var lambda) && lambda < hitLambda
-                        && !(lambda <= 0f && n.LengthSquared() == 0f))
-                    {
-                        hitShape = shape;
-                        hitNormal = n;
-                        hitLambda = lambda;
-                    }
+                    hitShape = shape;
+                    hitNormal = n;
+                    hitLambda = lambda;
                 }
                 continue;
             }
-            if (se[top] > hitLambda) continue;
+            if (q.enter > hitLambda) continue;
             int left = node.Left, right = node.Right;
             float le, re;
             bool l, r;
-            if (Wide)
+            if (both)
+            {
+                ray.EnterBoth(in nodes[left].ExpandedBox, in nodes[right].ExpandedBox, out l, out le, out r, out re);
+                l = l && !(le > hitLambda);
+                r = r && !(re > hitLambda);
+            }
+            else if (Wide)
             {
                 l = ray.EnterWide(in nodes[left].ExpandedBox, out le) && !(le > hitLambda);
                 r = ray.EnterWide(in nodes[right].ExpandedBox, out re) && !(re > hitLambda);
@@ -88,18 +107,25 @@ internal static class TreeRay
             if (top + 2 > st.Length)
             {
                 Array.Resize(ref stack, st.Length * 2);
-                Array.Resize(ref stackEnter, st.Length * 2);
                 st = stack;
-                se = stackEnter;
+                at = ref MemoryMarshal.GetArrayDataReference(st);
             }
             if (l && r)
             {
                 // The nearer child is popped first.
-                if (le < re) { st[top] = right; se[top++] = re; st[top] = left; se[top++] = le; }
-                else { st[top] = left; se[top++] = le; st[top] = right; se[top++] = re; }
+                if (le < re)
+                {
+                    Unsafe.Add(ref at, top++) = new Queued { node = right, enter = re };
+                    Unsafe.Add(ref at, top++) = new Queued { node = left, enter = le };
+                }
+                else
+                {
+                    Unsafe.Add(ref at, top++) = new Queued { node = left, enter = le };
+                    Unsafe.Add(ref at, top++) = new Queued { node = right, enter = re };
+                }
             }
-            else if (l) { st[top] = left; se[top++] = le; }
-            else if (r) { st[top] = right; se[top++] = re; }
+            else if (l) Unsafe.Add(ref at, top++) = new Queued { node = left, enter = le };
+            else if (r) Unsafe.Add(ref at, top++) = new Queued { node = right, enter = re };
         }
         return hitShape is not null;
     }
@@ -110,6 +136,7 @@ internal static class TreeRay
         // Axes the ray runs (almost) parallel to: Jitter tests the origin against the slab instead.
         readonly bool flatX, flatY, flatZ;
         readonly Vector128<float> o4, d4, flat4;
+        readonly Vector256<float> o8, d8, flat8, keep8, flatOrPad8;
 
         internal Ray(in JVector o, in JVector d)
         {
@@ -122,6 +149,13 @@ internal static class TreeRay
             // Flat axes and the fourth lane divide by one; their results are replaced below.
             d4 = Vector128.Create(flatX ? 1f : dx, flatY ? 1f : dy, flatZ ? 1f : dz, 1f);
             flat4 = Vector128.Create(flatX ? -1 : 0, flatY ? -1 : 0, flatZ ? -1 : 0, 0).AsSingle();
+            o8 = Vector256.Create(o4, o4);
+            d8 = Vector256.Create(d4, d4);
+            flat8 = Vector256.Create(flat4, flat4);
+            // The fourth lane of each half: its entry is 0 and its exit float.MaxValue, whatever the box holds there.
+            var pad = Vector128.Create(0, 0, 0, -1).AsSingle();
+            keep8 = Vector256.Create(~pad, ~pad);
+            flatOrPad8 = Vector256.Create(flat4 | pad, flat4 | pad);
         }
 
         /// <summary>Jitter's slab test, axis after axis.</summary>
@@ -176,6 +210,34 @@ internal static class TreeRay
             hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
             enter = lo.ToScalar();
             return !(enter > hi.ToScalar());
+        }
+
+        /// <summary>
+        /// <see cref="EnterWide"/> for two boxes at once, one in each half: the same operations on
+        /// the same values lane by lane, so the same entries and answers.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal void EnterBoth(in TreeBox first, in TreeBox second, out bool inFirst, out float enterFirst, out bool inSecond, out float enterSecond)
+        {
+            var x = Unsafe.As<TreeBox, Vector256<float>>(ref Unsafe.AsRef(in first));
+            var y = Unsafe.As<TreeBox, Vector256<float>>(ref Unsafe.AsRef(in second));
+            var mn = Avx.Permute2x128(x, y, 0x20);
+            var mx = Avx.Permute2x128(x, y, 0x31);
+            var a = (mn - o8) / d8;
+            var b = (mx - o8) / d8;
+            var lo = Vector256.MinNative(a, b);
+            var hi = Vector256.MaxNative(a, b);
+            var inside = Vector256.GreaterThanOrEqual(o8, mn) & Vector256.LessThanOrEqual(o8, mx);
+            lo = Vector256.ConditionalSelect(flat8, Vector256.ConditionalSelect(inside, Vector256<float>.Zero, Vector256.Create(float.PositiveInfinity)), lo) & keep8;
+            hi = Vector256.ConditionalSelect(flatOrPad8, Vector256.Create(float.MaxValue), hi);
+            lo = Vector256.MaxNative(lo, Avx.Permute(lo, 0b10_11_00_01));
+            lo = Vector256.MaxNative(lo, Avx.Permute(lo, 0b01_00_11_10));
+            hi = Vector256.MinNative(hi, Avx.Permute(hi, 0b10_11_00_01));
+            hi = Vector256.MinNative(hi, Avx.Permute(hi, 0b01_00_11_10));
+            enterFirst = lo.ToScalar();
+            enterSecond = lo.GetUpper().ToScalar();
+            inFirst = !(enterFirst > hi.ToScalar());
+            inSecond = !(enterSecond > hi.GetUpper().ToScalar());
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Rozede.Engine.Physics;
 using Phys = Rozede.Engine.Physics.Physics;
 
@@ -91,10 +92,17 @@ public class BodyMoveTests : PhysicsFixture
             case 0: h.child.transform.position += v * 0.1f; break;
             case 1: h.child.transform.rotation = yaw; break;
             case 2: h.child.transform.SetPositionAndRotation(h.child.transform.position + new Vector3(v.X, 0f, v.Z) * 0.05f, yaw); break;
-            // A foot within the room its tree box keeps, and one that leaves it.
-            case 3: h.footL.transform.localPosition = new Vector3(-0.15f, -0.55f, 0f) + v * 0.02f; break;
+            // A foot within the room its tree box keeps, and one that leaves it; a foot and the hip
+            // turned now and then, and straightened again (the placed shape changes its kind of turn).
+            case 3:
+                h.footL.transform.localPosition = new Vector3(-0.15f, -0.55f, 0f) + v * 0.02f;
+                h.footL.transform.localRotation = a > 1f ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, a) : Quaternion.Identity;
+                break;
             case 4: h.footR.transform.localPosition = new Vector3(0.15f, -0.55f, 0f) + v * 0.4f; break;
-            case 5: h.hip.transform.localPosition = new Vector3(0f, 0.3f, 0.2f) + v * 0.2f; break;
+            case 5:
+                h.hip.transform.localPosition = new Vector3(0f, 0.3f, 0.2f) + v * 0.2f;
+                h.hip.transform.localRotation = a < 0f ? Quaternion.CreateFromYawPitchRoll(a, v.X, v.Z) : Quaternion.Identity;
+                break;
             case 6:
             {
                 var b = h.lift.GetComponent<PhysicsBody>();
@@ -247,6 +255,58 @@ public class BodyMoveTests : PhysicsFixture
         Assert.True(woken > 0, "the shelf never moved under a sleeping crate");
         Assert.True(placedAsleep > 0, "the crate on the shelf was never placed while asleep");
         Assert.Contains(PairTable.SlotIds(ours.sys.world.DynamicTree), id => id != 0);
+    }
+
+    /// <summary>
+    /// A placed shape re-placed past Jitter's two setters comes out as they leave it: box, support
+    /// points and ray hits bit for bit, through turns that change the kind of its transformation
+    /// (none, a turn, back to none) on a body that is itself turned.
+    /// </summary>
+    [Fact]
+    public void A_shape_placed_past_the_setters_matches_the_setters_bit_for_bit()
+    {
+        Assert.True(JPlaced.Direct, "this Jitter's placed-shape members cannot be reached");
+        using var world = new Jitter2.World();
+        var body = world.CreateRigidBody();
+        body.Position = new JVector(1.5f, -0.25f, 3f);
+        body.Orientation = new JQuaternion(0.1f, 0.7f, -0.2f, 0.68f);
+        body.Orientation = JQuaternion.Normalize(body.Orientation);
+        Jitter2.Collision.Shapes.RigidBodyShape[] raws() => [new Jitter2.Collision.Shapes.SphereShape(0.07f), new Jitter2.Collision.Shapes.BoxShape(new JVector(0.2f, 0.4f, 0.1f)),
+            new Jitter2.Collision.Shapes.CapsuleShape(0.1f, 0.5f)];
+        var direct = raws().Select(r => new JPlaced(r, JVector.Zero, JMatrix.Identity)).ToArray();
+        var setters = raws().Select(r => new JPlaced(r, JVector.Zero, JMatrix.Identity)).ToArray();
+        foreach (var p in direct.Concat(setters)) body.AddShape(p, MassInertiaUpdateMode.Preserve);
+        var poses = new (JVector at, Quaternion turn)[]
+        {
+            (new JVector(0f, 0.3f, 0f), Quaternion.Identity),
+            (new JVector(0.1f, -0.2f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f)),
+            (new JVector(0.1f, -0.2f, 0.05f), Quaternion.CreateFromYawPitchRoll(2.9f, -0.3f, 1.1f)),
+            (new JVector(-0.3f, 0f, 0.2f), Quaternion.Identity),
+            (new JVector(0f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI)),
+        };
+        var dirs = new[] { new JVector(1f, 0f, 0f), new JVector(0.3f, -0.9f, 0.2f), new JVector(-0.5f, 0.5f, 0.7f) };
+        for (int k = 0; k < poses.Length; k++)
+        {
+            var m = JMatrix.CreateFromQuaternion(PhysicsSystem.J(poses[k].turn));
+            for (int i = 0; i < direct.Length; i++)
+            {
+                direct[i].Place(poses[k].at, m, direct: true);
+                setters[i].Place(poses[k].at, m, direct: false);
+                string when = $"pose {k}, shape {i}";
+                Assert.True(direct[i].WorldBoundingBox.Min.Equals(setters[i].WorldBoundingBox.Min)
+                    && direct[i].WorldBoundingBox.Max.Equals(setters[i].WorldBoundingBox.Max), $"{when}: boxes differ");
+                foreach (var d in dirs)
+                {
+                    direct[i].SupportMap(d, out var sa);
+                    setters[i].SupportMap(d, out var sb);
+                    Assert.True(sa.Equals(sb), $"{when}: support points differ");
+                    var from = body.Position + d * 3f;
+                    bool ha = direct[i].RayCast(from, -d, out var na, out var la);
+                    bool hb = setters[i].RayCast(from, -d, out var nb, out var lb);
+                    Assert.True(ha == hb && na.Equals(nb) && la.Equals(lb), $"{when}: ray hits differ");
+                }
+            }
+        }
     }
 
     House[] Pair(bool keepRoomy, int seed)

@@ -267,8 +267,10 @@ public class SyncAndRayTests : PhysicsFixture
     /// Jitter's ray cast through the same filters: same shape, and bit for bit the same distance,
     /// point and normal.
     /// </summary>
-    [Fact]
-    public void Rays_find_what_Jitters_own_tree_walk_finds_ties_included()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rays_find_what_Jitters_own_tree_walk_finds_ties_included(bool childrenOneByOne)
     {
         for (int x = -3; x < 3; x++)
             for (int z = -3; z < 3; z++)
@@ -289,6 +291,7 @@ public class SyncAndRayTests : PhysicsFixture
         Sphere(wheel, 0.1f);
         for (int i = 0; i < 4; i++) DynamicBox("Crate" + i, new Vector3(-1.5f + i, 2f + i, 0.5f), 0.5f);
         Frames(20);
+        World.raysOneByOne = childrenOneByOne;
 
         var rnd = new Random(7);
         int[] masks = { Phys.AllLayers, Phys.DefaultRaycastLayers, 1 << Layers.Ground, ~(1 << Layers.Player), 1 << Layers.Obstacle };
