@@ -221,9 +221,10 @@ public sealed class NavMeshWorld
     }
 
     // The renderers' share as last read, and what it was read from: every renderer of the list (a
-    // non-static one may be made static) with the plain fields the share reads, in arrays side by
-    // side. The static ones' transforms and custom meshes are watched instead of compared: their
-    // changes bump a count (the render world's for transforms, the process-wide one for meshes).
+    // non-static one may be made static) with the plain fields the share reads, side by side. The
+    // static ones' transforms, custom mesh objects and those meshes' versions are watched instead
+    // of compared: their changes bump a count (the render world's for transforms and renderers, the
+    // process-wide one for meshes).
     RenderWorld watchedWorld;
     int watchedList = -1, watchedSet, watchedMoves, watchedEdits;
     MeshRenderer[] watchedRenderers = Array.Empty<MeshRenderer>();
@@ -245,7 +246,7 @@ public sealed class NavMeshWorld
     ulong WatchedRendererShare()
     {
         var rw = watchedWorld ??= RenderWorld.Of(rt);
-        if (rw.MeshListVersion == watchedList && rw.StaticSetVersion == watchedSet && rw.StaticMoves.value == watchedMoves
+        if (rw.MeshListVersion == watchedList && rw.StaticSetVersion == watchedSet && rw.StaticChanges.value == watchedMoves
             && MeshData.WatchedEdits == watchedEdits && !RenderersChanged()) return rendererShare;
         Unwatch();
         rendererShare = RendererShare();
@@ -267,8 +268,9 @@ public sealed class NavMeshWorld
             watchedState[i] = State(r);
             // Only what the share read: a moving renderer's mesh may fill on its first read, which is not ours to run.
             if (!r.isStatic) continue;
+            r.watch = rw.StaticChanges;
             var t = r.transform;
-            t.renderWatch = rw.StaticMoves;
+            t.renderWatch = rw.StaticChanges;
             watchedTransforms[i] = t;
             var m = r.customMesh;
             m?.Watch();
@@ -277,7 +279,7 @@ public sealed class NavMeshWorld
         watchedCount = n;
         watchedList = rw.MeshListVersion;
         watchedSet = rw.StaticSetVersion;
-        watchedMoves = rw.StaticMoves.value;
+        watchedMoves = rw.StaticChanges.value;
         watchedEdits = MeshData.WatchedEdits;
         return rendererShare;
     }
@@ -288,6 +290,7 @@ public sealed class NavMeshWorld
     {
         for (int i = 0; i < watchedCount; i++)
         {
+            watchedRenderers[i].watch = null;
             watchedRenderers[i] = null;
             if (watchedTransforms[i] is { } t) { t.renderWatch = null; watchedTransforms[i] = null; }
             if (watchedCustom[i] is { } m) { m.Unwatch(); watchedCustom[i] = null; }
@@ -299,14 +302,8 @@ public sealed class NavMeshWorld
     {
         var rs = watchedRenderers.AsSpan(0, watchedCount);
         var st = watchedState.AsSpan(0, rs.Length);
-        var cm = watchedCustom.AsSpan(0, rs.Length);
         for (int i = 0; i < rs.Length; i++)
-        {
-            var r = rs[i];
-            int s = st[i];
-            if (State(r) != s) return true;
-            if (s != 0 && !ReferenceEquals(r.customMesh, cm[i])) return true;
-        }
+            if (State(rs[i]) != st[i]) return true;
         return false;
     }
 

@@ -144,7 +144,20 @@ public sealed class MeshRenderer : Component
 {
     public PrimitiveMesh mesh = PrimitiveMesh.Box;
     /// <summary>Run-time mesh used when <see cref="mesh"/> is None.</summary>
-    [NotSerialized] public MeshData customMesh;
+    public MeshData customMesh
+    {
+        get => custom;
+        set
+        {
+            if (ReferenceEquals(custom, value)) return;
+            custom = value;
+            var w = watch;
+            if (w is not null) w.value++;
+        }
+    }
+    MeshData custom;
+    /// <summary>Set while navigation's source check watches this renderer (a static one): another custom mesh is counted there.</summary>
+    internal ChangeCount watch;
     /// <summary>An imported model (content/models/NAME.rzm) used as the mesh when <see cref="mesh"/> is None.</summary>
     public string model = "";
     public Material material = new();

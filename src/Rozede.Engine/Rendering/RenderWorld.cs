@@ -34,10 +34,11 @@ public sealed class RenderWorld
     internal int MeshListVersion { get; private set; }
 
     /// <summary>
-    /// Bumped by a change of a watched transform (one a static renderer sits on, set by navigation's
-    /// check of its sources), so that check compares one count instead of every transform.
+    /// Bumped by a change of a watched transform (one a static renderer sits on) and by another
+    /// custom mesh on a watched renderer (both set by navigation's check of its sources), so that
+    /// check compares one count instead of every transform and renderer.
     /// </summary>
-    internal readonly ChangeCount StaticMoves = new();
+    internal readonly ChangeCount StaticChanges = new();
 
     internal void Add(MeshRenderer r) { if (Add(meshes, r)) { MeshListVersion++; if (r.isStatic) StaticSetVersion++; } }
     internal void Remove(MeshRenderer r) { if (Remove(meshes, r)) { MeshListVersion++; if (r.isStatic) StaticSetVersion++; } }
