@@ -662,7 +662,7 @@ public partial class AnimationController
         {
             var t = bs[b];
             if (t is null || t.IsDestroyed) continue;
-            t.localRotation = rRot[b] * fr2[b];
+            t.localRotation = TransformMath.Multiply(rRot[b], fr2[b]);
             if (positioned[b]) t.localPosition = rPos[b] + fp2[b];
         }
     }
@@ -750,9 +750,9 @@ public partial class AnimationController
         }
         var t = transform;
         var rot = t.rotation;
-        var dp = Vector3.Transform(local * t.lossyScale, rot);
+        var dp = TransformMath.Rotate(local * t.lossyScale, rot);
         var dr = yaw == 0f ? Quaternion.Identity
-            : Quaternion.Normalize(rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad) * Quaternion.Inverse(rot));
+            : Quaternion.Normalize(TransformMath.Multiply(TransformMath.Multiply(rot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad)), Quaternion.Inverse(rot)));
         deltaPosition = dp;
         deltaRotation = dr;
         velocity = frameTime > 0f ? dp / frameTime : Vector3.Zero;
@@ -771,7 +771,7 @@ public partial class AnimationController
         if (!handed && applyRootMotion)
         {
             if (dp != Vector3.Zero) t.position += dp;
-            if (yaw != 0f) t.rotation = dr * rot;
+            if (yaw != 0f) t.rotation = TransformMath.Multiply(dr, rot);
         }
     }
 

@@ -21,6 +21,8 @@ public sealed class Transform : Component
     // The local matrix outlives a parent's move: only a local write recomputes it.
     Matrix4x4 localMatrix;
     bool localStale = true;
+    Matrix4x4 inverseWorld;
+    bool inverseValid;
 
     /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for renderers.</summary>
     public int Version { get; private set; }
@@ -47,13 +49,13 @@ public sealed class Transform : Component
     // Writing back the exact bits already there (an animation holding a pose, a bone no clip
     // moves this frame) changes nothing, so versions, dirty flags and watches stay as they are.
     // A transform that physics keeps a body or shape on still counts every write: placing it
-    // by hand is a teleport there even to the same place.
+    // by hand is a teleport there even to the same place (see Touch).
     public Vector3 localPosition
     {
         get => localPos;
         set
         {
-            if (physicsWatch is null && MathX.SameBits(value, localPos)) return;
+            if (MathX.SameBits(value, localPos)) { if (physicsWatch is not null) Touch(); return; }
             localPos = value; localStale = true; MarkDirty();
         }
     }
@@ -64,7 +66,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            if (physicsWatch is null && MathX.SameBits(q, localRot)) return;
+            if (MathX.SameBits(q, localRot)) { if (physicsWatch is not null) Touch(); return; }
             localRot = q; localStale = true; MarkDirty();
         }
     }
@@ -74,7 +76,7 @@ public sealed class Transform : Component
         get => localScl;
         set
         {
-            if (physicsWatch is null && MathX.SameBits(value, localScl)) return;
+            if (MathX.SameBits(value, localScl)) { if (physicsWatch is not null) Touch(); return; }
             localScl = value; localStale = true; MarkDirty();
         }
     }
@@ -83,7 +85,17 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles { get => MathX.ToEuler(localRot); set => localRotation = MathX.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { if (dirty) Refresh(); return worldMatrix; } }
-    public Matrix4x4 worldToLocalMatrix { get { if (dirty) Refresh(); Matrix4x4.Invert(worldMatrix, out var inv); return inv; } }
+    // Kept until the world matrix is recomputed: a parent's inverse places each child written in
+    // world space (the feet and hips of the IK, the grounding), often several in a row.
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (dirty) Refresh();
+            if (!inverseValid) { Matrix4x4.Invert(worldMatrix, out inverseWorld); inverseValid = true; }
+            return inverseWorld;
+        }
+    }
 
     public Vector3 position
     {
@@ -94,7 +106,7 @@ public sealed class Transform : Component
     public Quaternion rotation
     {
         get { if (dirty) Refresh(); return worldRot; }
-        set { localRotation = None(parentT) ? value : Quaternion.Inverse(parentT.rotation) * value; }
+        set { localRotation = None(parentT) ? value : TransformMath.Multiply(Quaternion.Inverse(parentT.rotation), value); }
     }
 
     public Vector3 eulerAngles { get => MathX.ToEuler(rotation); set => rotation = MathX.Euler(value); }
@@ -116,14 +128,14 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }
 
-    public Vector3 TransformPoint(Vector3 p) { if (dirty) Refresh(); return Vector3.Transform(p, worldMatrix); }
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 p) { if (dirty) Refresh(); return TransformMath.TransformPoint(p, worldMatrix); }
+    public Vector3 InverseTransformPoint(Vector3 p) => TransformMath.TransformPoint(p, worldToLocalMatrix);
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 d) => TransformMath.Rotate(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => TransformMath.Rotate(d, Quaternion.Inverse(rotation));
     /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
-    public Vector3 TransformVector(Vector3 v) { if (dirty) Refresh(); return Vector3.TransformNormal(v, worldMatrix); }
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    public Vector3 TransformVector(Vector3 v) { if (dirty) Refresh(); return TransformMath.TransformDirection(v, worldMatrix); }
+    public Vector3 InverseTransformVector(Vector3 v) => TransformMath.TransformDirection(v, worldToLocalMatrix);
 
     public void Translate(Vector3 delta, bool worldSpace = false)
     {
@@ -238,6 +250,23 @@ public sealed class Transform : Component
         }
     }
 
+    // A write of the bits already there on a transform physics keeps a body or shape on: the
+    // versions and the watches below hear of it exactly as MarkDirty would tell them, but no
+    // world value changes, so what is cached stays valid and no flag is touched.
+    void Touch()
+    {
+        Version++;
+        var w = physicsWatch;
+        if (w is not null && !w.queued) w.Queue();
+        var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        if (dirty) { foreach (var c in cs) if (!c.dirty) c.Touch(); return; }
+        foreach (var c in cs)
+        {
+            if (c.children.Count == 0 && c.physicsWatch is null) c.Version++;
+            else c.Touch();
+        }
+    }
+
     // Callers check the flag first, so a clean read costs no call. A dirty parent is brought
     // up to date once and its fields read directly: the same arithmetic as going through its
     // getters, without refreshing or copying it twice per child. A move of an ancestor reuses
@@ -247,18 +276,18 @@ public sealed class Transform : Component
         var p = parentT;
         if (localStale)
         {
-            localMatrix = TransformMath.Multiply(TransformMath.Multiply(Matrix4x4.CreateScale(localScl), Matrix4x4.CreateFromQuaternion(localRot)), Matrix4x4.CreateTranslation(localPos));
+            localMatrix = TransformMath.Local(localScl, localRot, localPos);
             localStale = false;
         }
-        var local = localMatrix;
-        if (None(p)) { worldMatrix = local; worldRot = localRot; }
+        if (None(p)) { worldMatrix = localMatrix; worldRot = localRot; }
         else
         {
             if (p.dirty) p.Refresh();
-            worldMatrix = TransformMath.Multiply(local, p.worldMatrix);
+            worldMatrix = TransformMath.Multiply(in localMatrix, in p.worldMatrix);
             worldRot = Quaternion.Normalize(TransformMath.Multiply(p.worldRot, localRot));
         }
         dirty = false;
+        inverseValid = false;
     }
 
     /// <summary>Copies local placement from another transform (used by cloning).</summary>

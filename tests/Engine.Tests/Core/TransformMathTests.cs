@@ -78,5 +78,46 @@ public class TransformMathTests
         }
     }
 
+    [Fact]
+    public void Points_directions_and_blends_match_the_operators_bit_for_bit()
+    {
+        var rng = new Random(19);
+        Vector3 V() => new(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+        for (int n = 0; n < 5000; n++)
+        {
+            var m = RandomMatrix(rng);
+            var a = V(); var b = V();
+            float t = n % 3 == 0 ? Draw(rng, rng.Next(100)) : (float)rng.NextDouble();
+            foreach (var (what, expected, actual) in new[]
+            {
+                ("point", Vector3.Transform(a, m), TransformMath.TransformPoint(a, m)),
+                ("direction", Vector3.TransformNormal(a, m), TransformMath.TransformDirection(a, m)),
+                ("lerp", Vector3.Lerp(a, b, t), TransformMath.Lerp(a, b, t)),
+            })
+                SameBits([expected.X, expected.Y, expected.Z], [actual.X, actual.Y, actual.Z], $"{what} {n}");
+        }
+    }
+
+    [Fact]
+    public void Local_matrices_match_the_two_products_bit_for_bit()
+    {
+        var rng = new Random(17);
+        Vector3 RandomVector(int n) => n % 3 == 0
+            ? new Vector3(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)))
+            : new Vector3(Odd[rng.Next(Odd.Length)], Odd[rng.Next(Odd.Length)], (float)rng.NextDouble() - 0.5f);
+        // Signed zeros come from the rotation's entries too: axis-aligned turns and zero components.
+        Quaternion[] exact = [Quaternion.Identity, new(-0f, -0f, -0f, 1f), new(0f, 1f, 0f, 0f), new(-0f, 0f, -1f, -0f),
+            new(0.70710677f, 0f, 0f, 0.70710677f), new(-0f, -0.70710677f, 0f, 0.70710677f), new(0.5f, -0.5f, 0.5f, -0.5f)];
+        for (int n = 0; n < 20000; n++)
+        {
+            var s = n % 4 == 0 ? Vector3.One : RandomVector(n);
+            var q = n % 4 == 1 ? exact[rng.Next(exact.Length)] : RandomQuaternion(rng, n % 3 != 0);
+            var p = n % 5 == 0 ? Vector3.Zero : RandomVector(n + 1);
+            var expected = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+            var actual = TransformMath.Local(s, q, p);
+            SameBits(MemoryMarshalFloats(ref expected), MemoryMarshalFloats(ref actual), $"local matrix {n} of {s}, {q}, {p}");
+        }
+    }
+
     static Span<float> MemoryMarshalFloats(ref Matrix4x4 m) => System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref m.M11, 16);
 }

@@ -293,4 +293,128 @@ public class TransformTests : CoreFixture
             Assert.NotEqual(v, t.Version);
         }
     }
+
+    // Root R (a box) with a leaf A and B; under B a leaf E and C (a sphere) with a leaf D.
+    Transform[] Watched(string prefix)
+    {
+        var r = Make(prefix + "R");
+        r.AddComponent<Rozede.Engine.Physics.BoxShape>();
+        r.transform.position = new Vector3(1f, 2f, 3f);
+        var a = Make(prefix + "A", r);
+        var b = Make(prefix + "B", r);
+        b.transform.localRotation = MathX.Euler(10f, 20f, 30f);
+        b.transform.localPosition = new Vector3(0f, 1f, 0f);
+        var e = Make(prefix + "E", b);
+        var c = Make(prefix + "C", b);
+        c.AddComponent<Rozede.Engine.Physics.SphereShape>();
+        c.transform.localPosition = new Vector3(0.5f, 0f, 0f);
+        c.transform.localScale = new Vector3(1f, 2f, 1f);
+        var d = Make(prefix + "D", c);
+        d.transform.localPosition = new Vector3(0f, 0f, 0.25f);
+        return [r.transform, a.transform, b.transform, e.transform, c.transform, d.transform];
+    }
+
+    static (Matrix4x4 m, Quaternion r) FromScratch(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        if (t.parent == null) return (local, t.localRotation);
+        var (pm, pr) = FromScratch(t.parent);
+        return (local * pm, Quaternion.Normalize(pr * t.localRotation));
+    }
+
+    public static TheoryData<string, int, string> WatchedSameBitsCases()
+    {
+        var data = new TheoryData<string, int, string>();
+        foreach (var what in new[] { "position", "rotation", "scale" })
+            foreach (var target in new[] { 0, 4 })   // the watched root, the watched sphere mid-chain
+                foreach (var before in new[] { "all read", "synced", "queued" })
+                    data.Add(what, target, before);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WatchedSameBitsCases))]
+    public void A_same_bits_write_on_a_watched_transform_tells_what_a_real_write_tells_and_keeps_the_placement(string what, int target, string before)
+    {
+        var same = Watched("S");
+        var moved = Watched("M");
+        Frames();
+        foreach (var set in new[] { same, moved })
+        {
+            Assert.NotNull(set[0].physicsWatch);
+            Assert.NotNull(set[4].physicsWatch);
+            // The dirty flags decide which versions a write bumps: both sets start alike.
+            set[0].localPosition += new Vector3(0f, 0.5f, 0f);
+            if (before == "all read") foreach (var t in set) _ = t.position;
+        }
+        // A query brings physics up to date: the watches are no longer queued (and the shapes'
+        // transforms are read); "queued" writes onto watches still waiting.
+        if (before != "queued") Rozede.Engine.Physics.Physics.Raycast(new Vector3(0f, 50f, 0f), Vector3.UnitY, out _, 1f);
+        Assert.Equal(before == "queued", same[4].physicsWatch.queued);
+        var vs = same.Select(t => t.Version).ToArray();
+        var vm = moved.Select(t => t.Version).ToArray();
+        var qs = same.Select(t => t.physicsWatch?.queued).ToArray();
+        var qm = moved.Select(t => t.physicsWatch?.queued).ToArray();
+        Action<Transform> write = what switch
+        {
+            "position" => t => t.localPosition = t.localPosition,
+            "rotation" => t => t.localRotation = t.localRotation,
+            _ => t => t.localScale = t.localScale,
+        };
+        Action<Transform> change = what switch
+        {
+            "position" => t => t.localPosition += Vector3.UnitX,
+            "rotation" => t => t.localRotation = MathX.Euler(0f, 45f, 0f) * t.localRotation,
+            _ => t => t.localScale *= 2f,
+        };
+        write(same[target]);
+        change(moved[target]);
+        for (int i = 0; i < same.Length; i++)
+        {
+            Assert.True(same[i].Version - vs[i] == moved[i].Version - vm[i],
+                $"{same[i].Name}: version bumped {same[i].Version - vs[i]} times, a real write bumps it {moved[i].Version - vm[i]}");
+            Assert.True(same[i].physicsWatch?.queued == moved[i].physicsWatch?.queued,
+                $"{same[i].Name}: queued for physics {same[i].physicsWatch?.queued} (was {qs[i]}), a real write leaves {moved[i].physicsWatch?.queued} (was {qm[i]})");
+        }
+        foreach (var t in same)
+        {
+            var (m, r) = FromScratch(t);
+            Assert.True(m == t.localToWorldMatrix, $"{t.Name}: world matrix differs after the write");
+            Assert.True(r == t.rotation, $"{t.Name}: world rotation differs after the write");
+        }
+    }
+
+    public static TheoryData<string, Action<Transform, Transform, Transform>> InverseChanges() => new()
+    {
+        { "nothing", (r, c, g) => { } },
+        { "own move", (r, c, g) => c.localPosition += new Vector3(0.25f, 0f, -1f) },
+        { "own turn", (r, c, g) => c.localRotation = MathX.Euler(5f, 10f, 15f) * c.localRotation },
+        { "parent move", (r, c, g) => r.position += Vector3.UnitY },
+        { "parent scale", (r, c, g) => r.localScale = new Vector3(1f, 3f, 0.5f) },
+        { "flattened to zero scale", (r, c, g) => c.localScale = new Vector3(1f, 0f, 1f) },
+        { "same bits", (r, c, g) => c.localPosition = c.localPosition },
+        { "reparented", (r, c, g) => c.SetParent(null, true) },
+        { "reparented keeping local values", (r, c, g) => g.SetParent(r, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(InverseChanges))]
+    public void The_kept_inverse_follows_every_change_of_the_world_matrix(string what, Action<Transform, Transform, Transform> change)
+    {
+        var (root, child, grand) = Chain();
+        var all = new[] { root, child, grand };
+        foreach (var t in all) _ = t.worldToLocalMatrix;
+        change(root, child, grand);
+        // Twice: the second read is the kept one.
+        for (int read = 0; read < 2; read++)
+            foreach (var t in all)
+            {
+                Matrix4x4.Invert(t.localToWorldMatrix, out var expected);
+                var actual = t.worldToLocalMatrix;
+                for (int i = 0; i < 4; i++)
+                    for (int j = 0; j < 4; j++)
+                        Assert.True(BitConverter.SingleToInt32Bits(expected[i, j]) == BitConverter.SingleToInt32Bits(actual[i, j]),
+                            $"{what}: {t.Name}'s inverse [{i},{j}] is {actual[i, j]}, the world matrix inverts to {expected[i, j]}");
+            }
+    }
 }

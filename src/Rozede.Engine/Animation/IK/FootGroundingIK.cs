@@ -80,7 +80,7 @@ public sealed class FootGroundingIK : IKSolver
                 normal = hit.normal;
             }
             l.offset = l.eased ? MathX.LerpUnclamped(l.offset, goal, k) : goal;
-            l.normal = Vector3.Normalize(Vector3.Lerp(l.normal, normal, l.eased ? k : 1f));
+            l.normal = Vector3.Normalize(TransformMath.Lerp(l.normal, normal, l.eased ? k : 1f));
             l.eased = true;
         }
         float drop = MathF.Min(0f, MathF.Min(legs[0].offset, legs[1].offset));
@@ -104,7 +104,7 @@ public sealed class FootGroundingIK : IKSolver
                 float angle = MathX.Angle(Quaternion.Identity, tilt);
                 if (angle > maxFootAngle && angle > 0f) tilt = Quaternion.Slerp(Quaternion.Identity, tilt, maxFootAngle / angle);
                 float tw = MathX.Clamp01(footRotationWeight) * w * planted;
-                if (tw > 0f && angle > 0.01f) l.foot.t.rotation = Quaternion.Slerp(footRot, tilt * footRot, tw);
+                if (tw > 0f && angle > 0.01f) l.foot.t.rotation = Quaternion.Slerp(footRot, TransformMath.Multiply(tilt, footRot), tw);
                 else if (l.foot.t.rotation != footRot) l.foot.t.rotation = footRot;
             }
         }

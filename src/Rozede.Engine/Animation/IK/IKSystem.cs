@@ -177,7 +177,7 @@ public static class TwoBoneIK
         weight = MathX.Clamp01(weight);
         if (weight <= 0f || float.IsNaN(target.X + target.Y + target.Z)) return;
         Vector3 a = upper.position, b = lower.position, c = end.position;
-        var t = Vector3.Lerp(c, target, weight);
+        var t = TransformMath.Lerp(c, target, weight);
         float la = Vector3.Distance(a, b), lb = Vector3.Distance(b, c);
         if (la < 1e-5f || lb < 1e-5f) return;
 
@@ -200,10 +200,10 @@ public static class TwoBoneIK
         float sinA = MathF.Sqrt(MathF.Max(0f, 1f - cosA * cosA));
         var joint = a + (u * cosA + v * sinA) * la;
 
-        upper.rotation = MathX.FromToRotation(b - a, joint - a) * upper.rotation;
+        upper.rotation = TransformMath.Multiply(MathX.FromToRotation(b - a, joint - a), upper.rotation);
         var b2 = lower.position;
         var goal = a + u * d;
-        lower.rotation = MathX.FromToRotation(end.position - b2, goal - b2) * lower.rotation;
+        lower.rotation = TransformMath.Multiply(MathX.FromToRotation(end.position - b2, goal - b2), lower.rotation);
     }
 
     static Vector3 Perpendicular(Vector3 u)

@@ -70,7 +70,7 @@ public sealed class LookAtIK : IKSolver
     void Turn(Transform r, Transform head, float w)
     {
         var rootRot = r.rotation;
-        var local = Vector3.Transform(target.position - head.position, Quaternion.Inverse(rootRot));
+        var local = TransformMath.Rotate(target.position - head.position, Quaternion.Inverse(rootRot));
         float flat = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
         if (flat < 1e-5f && MathF.Abs(local.Y) < 1e-5f) return;
         float yaw = MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
@@ -100,9 +100,9 @@ public sealed class LookAtIK : IKSolver
             p += (body ? bodyPitch : headPitch) * Share[i];
             if (bones[i] == null) continue;
             // A positive turn about x pitches down, so looking up is a negative one.
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad)
-                     * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -p * MathX.Deg2Rad);
-            bones[i].t.rotation = rootRot * turn * inv * animated[i];
+            var turn = TransformMath.Multiply(Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad),
+                     Quaternion.CreateFromAxisAngle(Vector3.UnitX, -p * MathX.Deg2Rad));
+            bones[i].t.rotation = TransformMath.Multiply(TransformMath.Multiply(TransformMath.Multiply(rootRot, turn), inv), animated[i]);
         }
     }
 
