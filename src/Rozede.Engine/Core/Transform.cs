@@ -258,11 +258,13 @@ public sealed class Transform : Component
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
+        var rw = renderWatch;
+        if (rw is not null) rw.value++;
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         if (dirty) { foreach (var c in cs) if (!c.dirty) c.Touch(); return; }
         foreach (var c in cs)
         {
-            if (c.children.Count == 0 && c.physicsWatch is null) c.Version++;
+            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) c.Version++;
             else c.Touch();
         }
     }

@@ -62,6 +62,11 @@ public class SignatureTests : NavFixture
         cup.transform.localPosition = P(0, 0, 0.6f);
         cup.transform.localScale = new Vector3(0.2f);
         cup.AddComponent<MeshRenderer>().isStatic = true;
+        var books = new SceneObject("Books");
+        books.transform.parent = shelf.transform;
+        books.transform.localPosition = P(0, 0, 0.8f);
+        books.transform.localScale = new Vector3(0.3f);
+        books.AddComponent<MeshRenderer>().isStatic = true;
         toy = new SceneObject("Toy");
         toy.transform.position = P(0, 2, 0.25f);
         toy.transform.localScale = new Vector3(0.5f);
@@ -116,6 +121,8 @@ public class SignatureTests : NavFixture
         { "give a static renderer another custom mesh, then change the one it shared", true },
         { "switch off a static renderer that shares its mesh, then change the mesh", true },
         { "set a custom mesh's version", false },
+        // Physics keeps a shape there: the write counts (versions move) though nothing moved.
+        { "write a static box's position back unchanged, a static renderer on it", false },
         { "give a static renderer a custom mesh that fills on its first read", true },
         { "add a render zone", false },
         { "nothing", false },
@@ -187,6 +194,7 @@ public class SignatureTests : NavFixture
                 yield return () => rug.GetComponent<MeshRenderer>().enabled = false;
                 yield return () => EditInPlace(mat.GetComponent<MeshRenderer>().customMesh);
                 break;
+            case "write a static box's position back unchanged, a static renderer on it": yield return () => shelf.transform.localPosition = shelf.transform.localPosition; break;
             case "set a custom mesh's version": yield return () => rug.GetComponent<MeshRenderer>().customMesh.version += 5; break;
             case "give a static renderer a custom mesh that fills on its first read":
                 yield return () =>
