@@ -30,6 +30,9 @@ public sealed class Transform : Component
     /// <summary>Set while physics keeps a body or shape on this transform: a change queues it there, so queries need not look at every transform.</summary>
     internal Physics.TransformWatch physicsWatch;
 
+    /// <summary>Set while a static renderer sits on this transform: a change is counted there (navigation's source check).</summary>
+    internal Rendering.ChangeCount renderWatch;
+
     internal Transform() { }
 
     public Transform parent
@@ -233,6 +236,8 @@ public sealed class Transform : Component
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
+        var rw = renderWatch;
+        if (rw is not null) rw.value++;
         // Nothing here changes the list, so its span is safe to walk.
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         if (dirty) { foreach (var c in cs) if (!c.dirty) c.MarkDirty(); return; }
@@ -240,7 +245,7 @@ public sealed class Transform : Component
         foreach (var c in cs)
         {
             // Most children are leaves (a bone's meshes): the same bump and flag without the call.
-            if (c.children.Count == 0 && c.physicsWatch is null) { c.Version++; c.dirty = true; }
+            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) { c.Version++; c.dirty = true; }
             else c.MarkDirty();
         }
     }
@@ -253,11 +258,13 @@ public sealed class Transform : Component
         Version++;
         var w = physicsWatch;
         if (w is not null && !w.queued) w.Queue();
+        var rw = renderWatch;
+        if (rw is not null) rw.value++;
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         if (dirty) { foreach (var c in cs) if (!c.dirty) c.Touch(); return; }
         foreach (var c in cs)
         {
-            if (c.children.Count == 0 && c.physicsWatch is null) c.Version++;
+            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) c.Version++;
             else c.Touch();
         }
     }

@@ -125,9 +125,12 @@ public sealed partial class NavMeshData
         var boxes = new (Vector2, Vector2)[n];
         for (int p = 0; p < n; p++) boxes[p] = (polyMin[p], polyMax[p]);
         grid = new BoxGrid(boxes);
+        foreach (var vx in verts) extent = MathF.Max(extent, MathF.Max(MathF.Abs(vx.X), MathF.Abs(vx.Y)));
     }
 
     readonly BoxGrid grid;
+    // The largest coordinate of a vertex: rounding in the plane grows with it.
+    readonly float extent;
 
     static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
@@ -231,7 +234,9 @@ public sealed partial class NavMeshData
         grid.CellOf(q, out int cx, out int cy);
         int kFrom = Math.Max(0, Math.Max(Math.Max(x0 - cx, cx - x1), Math.Max(y0 - cy, cy - y1)));
         int kTo = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cy - y0, y1 - cy));
-        var s = new NearestSearch { point = point, q = q, component = component, x0 = x0, y0 = y0, x1 = x1, y1 = y1, best = -1, bestD = bestD, nearest = point, hint = -1 };
+        // Rounding of a distance worked out from an edge's line (see Beyond): a generous bound.
+        float margin = 1e-4f + 1e-6f * (MathF.Abs(q.X) + MathF.Abs(q.Y) + extent);
+        var s = new NearestSearch { point = point, q = q, component = component, x0 = x0, y0 = y0, x1 = x1, y1 = y1, best = -1, bestD = bestD, nearest = point, hint = -1, margin2 = 2 * margin * margin };
         // Taken as the scan takes a polygon, so the scan skips it: a second look would change nothing.
         if ((uint)hint < (uint)polygonCount && (component < 0 || polyComponent[hint] == component))
         {
@@ -270,7 +275,7 @@ public sealed partial class NavMeshData
         public Vector3 point, nearest;
         public Vector2 q;
         public int component, x0, y0, x1, y1, best, hint;
-        public float bestD;
+        public float bestD, margin2;
     }
 
     void Scan(int x, int y, ref NearestSearch s)
@@ -287,13 +292,52 @@ public sealed partial class NavMeshData
             // A polygon over several cells is tried in one: the cell of its box's point nearest the query.
             grid.CellOf(clamped, out int px, out int py);
             if (Math.Clamp(px, s.x0, s.x1) != x || Math.Clamp(py, s.y0, s.y1) != y) continue;
-            var c2 = ClosestPoint(p, q);
+            Vector2 c2;
+            switch (Side(p, q, 8 * Slack(s.bestD) + s.margin2))
+            {
+                case Beyond: continue;
+                case Within: c2 = q; break;
+                default: c2 = ClosestPoint(p, q); break;
+            }
             // The distance on the plane bounds the 3D one from below: no height needed when it cannot win.
             if (Vector2.DistanceSquared(c2, q) > Slack(s.bestD)) continue;
             var c3 = new Vector3(c2.X, HeightAt(p, c2), c2.Y);
             float d = Vector3.DistanceSquared(c3, s.point);
             if (d < s.bestD || (d == s.bestD && s.best >= 0 && p < s.best)) { s.bestD = d; s.best = p; s.nearest = c3; }
         }
+    }
+
+    const int Within = 0, Beyond = 1, Outside = 2;
+
+    /// <summary>
+    /// Where <paramref name="q"/> lies to polygon <paramref name="p"/>: within it (as <see cref="Inside"/>
+    /// says, so its closest point is <paramref name="q"/> itself), or beyond the line of an edge by more
+    /// than the root of <paramref name="limit"/>, or outside but nearer. The polygon is convex, so it
+    /// lies wholly on its side of each edge's line: beyond one by L, each of its points is at least L
+    /// away, and its closest point as worked out at least L less rounding. The caller's limit is
+    /// 8 (T + margin²) for a bound T on the squared distance: beyond √(8 T + 2 m²) ≥ 2 √T + m, the
+    /// worked-out distance is over 2 √T, so the polygon is one the bound drops anyway; this only
+    /// skips working out its closest point.
+    /// </summary>
+    int Side(int p, Vector2 q, float limit)
+    {
+        bool box = !(q.X < polyMin[p].X || q.Y < polyMin[p].Y || q.X > polyMax[p].X || q.Y > polyMax[p].Y);
+        int f = polyFirst[p], c = polyFirst[p + 1] - f;
+        var a = verts[polyVerts[f + c - 1]];
+        bool within = box;
+        for (int k = 0; k < c; k++)
+        {
+            var b = verts[polyVerts[f + k]];
+            var e = b - a;
+            float cr = Cross(e, q - a);
+            if (cr < 0f)
+            {
+                if (cr * cr > limit * e.LengthSquared()) return Beyond;
+                within = false;
+            }
+            a = b;
+        }
+        return within ? Within : Outside;
     }
 
     // Pruning bounds get a little room, so rounding never drops a polygon that ties or wins.

@@ -87,11 +87,54 @@ public sealed class NavMeshQuery
 
     /// <summary>The same bits: a −0 or a NaN in a query is not taken for another value.</summary>
 
+    // The last lookup whose point found lies straight over or under the point asked (the same X and Z
+    // bits): the polygon found, the point found, and the piece it kept to (−1: all).
+    int foundPolygon = -1, foundComponent;
+    Vector3 foundAt;
+    /// <summary>Lookups answered from the last one found (tests).</summary>
+    internal int nearestReused;
+
+    /// <summary>
+    /// <see cref="NavMeshData.FindNearest(Vector3, float, out Vector3, int, int)"/>, answered without
+    /// the scan when asked from the very point an earlier lookup found straight over or under its
+    /// point (an agent plans and steps from where it just snapped). That answer holds: each polygon's
+    /// candidate point comes from X and Z alone, so both lookups weigh the same points, and only
+    /// their height differences differ. The point found is at distance 0 from itself; another
+    /// candidate at distance 0 lies at its height (see <see cref="Keeps"/>), so it tied in the first
+    /// lookup, which kept the lower index. Over the same polygons (the same piece, or all of them).
+    /// </summary>
+    internal int Nearest(Vector3 point, float maxDistance, out Vector3 nearest, int component, int hint, bool reuse)
+    {
+        if (reuse && foundPolygon >= 0 && maxDistance > 1e-6f && MathX.SameBits(point, foundAt)
+            && (foundComponent < 0 ? component < 0 || component == m.ComponentOf(foundPolygon) : component == foundComponent))
+        {
+            nearest = foundAt;
+            nearestReused++;
+            return foundPolygon;
+        }
+        int found = m.FindNearest(point, maxDistance, out nearest, component, hint);
+        if (found >= 0 && SameBits(nearest.X, point.X) && SameBits(nearest.Z, point.Z) && Keeps(nearest.Y, point.Y))
+        {
+            foundPolygon = found;
+            foundAt = nearest;
+            foundComponent = component < 0 ? -1 : component;
+        }
+        return found;
+    }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    // A height difference squares to 0 only under 2^-75. Heights found of 1e-10 or more have no other
+    // float that near, so a candidate at distance 0 is at exactly that height. At a height of 0, a
+    // candidate's tiny height is lost again against any asked height of 1e-12 or more (or 0 itself).
+    static bool Keeps(float found, float asked)
+        => float.IsFinite(found) && (MathF.Abs(found) >= 1e-10f || (found == 0f && (asked == 0f || MathF.Abs(asked) >= 1e-12f)));
+
     NavMeshPathStatus Plan(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         corners.Clear();
         // The last start's polygon is a first guess only: any guess gives the same answer.
-        int sp = m.FindNearest(from, snapDistance, out var s3, -1, reuseLast ? startPolygon : -1);
+        int sp = Nearest(from, snapDistance, out var s3, -1, reuseLast ? startPolygon : -1, reuseLast);
         if (sp < 0) return NavMeshPathStatus.PathInvalid;
         startPolygon = sp;
         int comp = m.ComponentOf(sp);

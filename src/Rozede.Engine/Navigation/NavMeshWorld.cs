@@ -56,7 +56,7 @@ public sealed class NavMeshWorld
     }
 
     /// <summary>Drops the baked meshes; the next query bakes again.</summary>
-    public void Invalidate() { baked.Clear(); geometry = null; geometryHash = null; checkedFrame = long.MinValue; }
+    public void Invalidate() { baked.Clear(); bakedVersion++; geometry = null; geometryHash = null; checkedFrame = long.MinValue; }
 
     /// <summary>How many bakes ran (each agent type counts).</summary>
     public int bakeCount { get; private set; }
@@ -73,6 +73,28 @@ public sealed class NavMeshWorld
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
     public NavMeshData GetMesh(NavMeshBuildSettings settings) => Get(settings).data;
+
+    // Bumped whenever the baked set changes: a caller's copy of an entry is then looked up again.
+    int bakedVersion;
+
+    /// <summary>A caller's copy of the entry it last got, and what it was got for.</summary>
+    internal struct Held
+    {
+        internal NavMeshWorld world;
+        internal int version;
+        internal NavMeshBuildSettings settings;
+        internal (NavMeshData data, NavMeshQuery query) entry;
+    }
+
+    /// <summary><see cref="Get(NavMeshBuildSettings)"/> without the look-up while the caller's copy is current (an agent asks several times a step).</summary>
+    internal (NavMeshData data, NavMeshQuery query) Get(NavMeshBuildSettings settings, ref Held held)
+    {
+        Check();
+        if (ReferenceEquals(held.world, this) && held.version == bakedVersion && held.settings == settings) return held.entry;
+        var entry = Get(settings);
+        held = new Held { world = this, version = bakedVersion, settings = settings, entry = entry };
+        return entry;
+    }
 
     internal (NavMeshData data, NavMeshQuery query) Get(NavMeshBuildSettings settings)
     {
@@ -97,6 +119,7 @@ public sealed class NavMeshWorld
             }
             entry = (data, new NavMeshQuery(data));
             baked[settings] = entry;
+            bakedVersion++;
         }
         return entry;
     }
@@ -134,7 +157,7 @@ public sealed class NavMeshWorld
         // was, a static renderer switched off and on): the triangles decide.
         var g = Gather();
         var h = NavMeshCache.GeometryHash(g.vertices, g.indices, g.solids);
-        if (geometryHash == null || !h.AsSpan().SequenceEqual(geometryHash)) baked.Clear();
+        if (geometryHash == null || !h.AsSpan().SequenceEqual(geometryHash)) { baked.Clear(); bakedVersion++; }
         geometry = g;
         geometryHash = h;
     }
@@ -198,65 +221,89 @@ public sealed class NavMeshWorld
     }
 
     // The renderers' share as last read, and what it was read from: every renderer of the list (a
-    // non-static one may be made static) with the fields and versions the share reads.
-    struct Watched
-    {
-        public MeshRenderer r;
-        public Transform t;
-        public MeshData custom;
-        public int transformVersion, customVersion;
-        public PrimitiveMesh mesh;
-        public bool isStatic;
-    }
-
+    // non-static one may be made static) with the plain fields the share reads, side by side. The
+    // static ones' transforms, custom mesh objects and those meshes' versions are watched instead
+    // of compared: their changes bump a count (the render world's for transforms and renderers, the
+    // process-wide one for meshes).
     RenderWorld watchedWorld;
-    int watchedList = -1, watchedSet;
-    Watched[] watched = Array.Empty<Watched>();
+    int watchedList = -1, watchedSet, watchedMoves, watchedEdits;
+    MeshRenderer[] watchedRenderers = Array.Empty<MeshRenderer>();
+    // A static renderer's mesh and flag packed as mesh * 2 + 1; 0 for one that is not static.
+    int[] watchedState = Array.Empty<int>();
+    MeshData[] watchedCustom = Array.Empty<MeshData>();
+    Transform[] watchedTransforms = Array.Empty<Transform>();
     int watchedCount;
     ulong rendererShare;
     /// <summary>How often the renderers' share was read in full (tests).</summary>
     internal int rendererReads;
 
+    static int State(MeshRenderer r) => r.isStatic ? (int)r.mesh << 1 | 1 : 0;
+
     /// <summary>
     /// <see cref="RendererShare"/>, read again only when something it reads differs from last time.
-    /// The fields are plain, so they are compared; unlike the share, that needs no hashing.
+    /// The plain fields are compared; unlike the share, that needs no hashing.
     /// </summary>
     ulong WatchedRendererShare()
     {
         var rw = watchedWorld ??= RenderWorld.Of(rt);
-        if (rw.MeshListVersion == watchedList && rw.StaticSetVersion == watchedSet && !RenderersChanged()) return rendererShare;
+        if (rw.MeshListVersion == watchedList && rw.StaticSetVersion == watchedSet && rw.StaticChanges.value == watchedMoves
+            && MeshData.WatchedEdits == watchedEdits && !RenderersChanged()) return rendererShare;
+        Unwatch();
         rendererShare = RendererShare();
         rendererReads++;
         var list = rw.MeshList;
-        if (watched.Length < list.Count) watched = new Watched[Math.Max(list.Count, watched.Length * 2)];
-        for (int i = 0; i < list.Count; i++)
+        int n = list.Count;
+        if (watchedRenderers.Length < n)
+        {
+            int size = Math.Max(n, watchedRenderers.Length * 2);
+            watchedRenderers = new MeshRenderer[size];
+            watchedState = new int[size];
+            watchedCustom = new MeshData[size];
+            watchedTransforms = new Transform[size];
+        }
+        for (int i = 0; i < n; i++)
         {
             var r = list[i];
+            watchedRenderers[i] = r;
+            watchedState[i] = State(r);
             // Only what the share read: a moving renderer's mesh may fill on its first read, which is not ours to run.
-            if (!r.isStatic) { watched[i] = new Watched { r = r }; continue; }
+            if (!r.isStatic) continue;
+            r.watch = rw.StaticChanges;
             var t = r.transform;
+            t.renderWatch = rw.StaticChanges;
+            watchedTransforms[i] = t;
             var m = r.customMesh;
-            watched[i] = new Watched { r = r, t = t, custom = m, transformVersion = t.Version, customVersion = m?.version ?? -1, mesh = r.mesh, isStatic = true };
+            m?.Watch();
+            watchedCustom[i] = m;
         }
-        Array.Clear(watched, list.Count, watchedCount > list.Count ? watchedCount - list.Count : 0);
-        watchedCount = list.Count;
+        watchedCount = n;
         watchedList = rw.MeshListVersion;
         watchedSet = rw.StaticSetVersion;
+        watchedMoves = rw.StaticChanges.value;
+        watchedEdits = MeshData.WatchedEdits;
         return rendererShare;
+    }
+
+    // Drops the watches of the last read (a transform or mesh shared by several static renderers is
+    // watched again by the read that follows).
+    void Unwatch()
+    {
+        for (int i = 0; i < watchedCount; i++)
+        {
+            watchedRenderers[i].watch = null;
+            watchedRenderers[i] = null;
+            if (watchedTransforms[i] is { } t) { t.renderWatch = null; watchedTransforms[i] = null; }
+            if (watchedCustom[i] is { } m) { m.Unwatch(); watchedCustom[i] = null; }
+        }
+        watchedCount = 0;
     }
 
     bool RenderersChanged()
     {
-        var w = watched;
-        for (int i = 0; i < watchedCount; i++)
-        {
-            ref var e = ref w[i];
-            var r = e.r;
-            if (r.isStatic != e.isStatic) return true;
-            if (!e.isStatic) continue;
-            if (e.t.Version != e.transformVersion || r.mesh != e.mesh || !ReferenceEquals(r.customMesh, e.custom)) return true;
-            if (e.custom != null && e.custom.version != e.customVersion) return true;
-        }
+        var rs = watchedRenderers.AsSpan(0, watchedCount);
+        var st = watchedState.AsSpan(0, rs.Length);
+        for (int i = 0; i < rs.Length; i++)
+            if (State(rs[i]) != st[i]) return true;
         return false;
     }
 

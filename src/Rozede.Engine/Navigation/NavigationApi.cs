@@ -144,7 +144,9 @@ public class NavMeshAgent : Component
 
     protected internal override void WhenDisabled() => NavMeshWorld.Current.RemoveAgent(this);
 
-    (NavMeshData data, NavMeshQuery query) Mesh() => NavMeshWorld.Current.Get(agentSettings);
+    NavMeshWorld.Held held;
+
+    (NavMeshData data, NavMeshQuery query) Mesh() => NavMeshWorld.Current.Get(agentSettings, ref held);
 
     /// <summary>Where the agent stands now: its transform unless position updates are off.</summary>
     void Place()
@@ -160,12 +162,12 @@ public class NavMeshAgent : Component
 
     void Snap(Vector3 p)
     {
-        var data = Mesh().data;
+        var (data, query) = Mesh();
         // A body at rest is written back unchanged at every step: the same point snaps the same.
         if (reuseSnap && ReferenceEquals(data, snapMesh) && MathX.SameBits(p, snapFrom)) { onMesh = snapOnMesh; simPos = snapTo; snapsReused++; return; }
         // More slack than a warp: a body pushed a little off the mesh (into a corner, against a wall
         // nearer than the agent's radius) is taken back onto it rather than left stranded.
-        onMesh = Near(data, p, out var q, radius + 0.5f);
+        onMesh = Near(query, p, out var q, radius + 0.5f);
         simPos = onMesh ? q : p;
         snapMesh = data; snapFrom = p; snapOnMesh = onMesh; snapTo = simPos;
     }
@@ -179,10 +181,10 @@ public class NavMeshAgent : Component
     bool snapOnMesh;
 
     /// <summary>The mesh point under <paramref name="p"/>: within the agent's radius across and a step up or down.</summary>
-    bool Near(NavMeshData data, Vector3 p, out Vector3 q, float across = -1)
+    bool Near(NavMeshQuery query, Vector3 p, out Vector3 q, float across = -1)
     {
         if (across < 0) across = radius + 0.05f;
-        return Nearest(data, p, across + height, out q) >= 0
+        return Nearest(query, p, across + height, out q) >= 0
                && new Vector2(p.X - q.X, p.Z - q.Z).Length() <= across
                && MathF.Abs(p.Y - q.Y) <= stepHeight + 0.1f;
     }
@@ -191,9 +193,9 @@ public class NavMeshAgent : Component
     // for the next lookup, which answers the same with any guess (or none: the tests compare).
     int lastPolygon = -1;
 
-    int Nearest(NavMeshData data, Vector3 p, float reach, out Vector3 q, int component = -1)
+    int Nearest(NavMeshQuery query, Vector3 p, float reach, out Vector3 q, int component = -1)
     {
-        int found = data.FindNearest(p, reach, out q, component, reuseSnap ? lastPolygon : -1);
+        int found = query.Nearest(p, reach, out q, component, reuseSnap ? lastPolygon : -1, reuseSnap);
         if (found >= 0) lastPolygon = found;
         return found;
     }
@@ -219,7 +221,7 @@ public class NavMeshAgent : Component
     /// <summary>Moves the agent to a point on the mesh at once; false when no mesh point is near.</summary>
     public bool Warp(Vector3 position)
     {
-        if (!Near(Mesh().data, position, out var q)) return false;
+        if (!Near(Mesh().query, position, out var q)) return false;
         onMesh = true;
         placed = true;
         simPos = q;
@@ -279,9 +281,9 @@ public class NavMeshAgent : Component
                 var to = Horizontal(c[nextCorner] - simPos);
                 if (Vector3.Dot(vel * dt, to) > to.LengthSquared() && to.LengthSquared() > 0) next = new Vector3(c[nextCorner].X, simPos.Y, c[nextCorner].Z);
             }
-            var data = Mesh().data;
-            int comp = Nearest(data, simPos, 0.05f + radius, out _);
-            int p = Nearest(data, next, vel.Length() * dt + 0.5f, out var q, comp >= 0 ? data.ComponentOf(comp) : -1);
+            var (data, query) = Mesh();
+            int comp = Nearest(query, simPos, 0.05f + radius, out _);
+            int p = Nearest(query, next, vel.Length() * dt + 0.5f, out var q, comp >= 0 ? data.ComponentOf(comp) : -1);
             simPos = p >= 0 ? q : next;
         }
 

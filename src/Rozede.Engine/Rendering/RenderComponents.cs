@@ -96,8 +96,23 @@ public sealed class MeshData
     public Color[] colors { get { Fill(); return colorArray; } set { Fill(); colorArray = value; } }
     public int[] triangles { get { Fill(); return triangleArray; } set { Fill(); triangleArray = value; } }
     /// <summary>Bumped on every change so backends re-upload.</summary>
-    public int version { get { Fill(); return changes; } set { Fill(); changes = value; } }
-    public void MarkChanged() { Fill(); changes++; }
+    public int version { get { Fill(); return changes; } set { Fill(); changes = value; Changed(); } }
+    public void MarkChanged() { Fill(); changes++; Changed(); }
+
+    // Navigation watches the meshes of static renderers; a mesh may be shared by several runtimes
+    // (the model cache), so the watch is a count of watchers and the edits go to one process-wide count.
+    int watchers;
+    static int watchedEdits;
+
+    /// <summary>Bumped when the version of a watched mesh is changed.</summary>
+    internal static int WatchedEdits => Volatile.Read(ref watchedEdits);
+    internal void Watch() => Interlocked.Increment(ref watchers);
+    internal void Unwatch() => Interlocked.Decrement(ref watchers);
+
+    void Changed()
+    {
+        if (watchers > 0) Interlocked.Increment(ref watchedEdits);
+    }
 
     /// <summary>
     /// Leaves the contents to <paramref name="fillAction"/>, run once before the next read or
@@ -129,7 +144,20 @@ public sealed class MeshRenderer : Component
 {
     public PrimitiveMesh mesh = PrimitiveMesh.Box;
     /// <summary>Run-time mesh used when <see cref="mesh"/> is None.</summary>
-    [NotSerialized] public MeshData customMesh;
+    public MeshData customMesh
+    {
+        get => custom;
+        set
+        {
+            if (ReferenceEquals(custom, value)) return;
+            custom = value;
+            var w = watch;
+            if (w is not null) w.value++;
+        }
+    }
+    MeshData custom;
+    /// <summary>Set while navigation's source check watches this renderer (a static one): another custom mesh is counted there.</summary>
+    internal ChangeCount watch;
     /// <summary>An imported model (content/models/NAME.rzm) used as the mesh when <see cref="mesh"/> is None.</summary>
     public string model = "";
     public Material material = new();

@@ -33,6 +33,13 @@ public sealed class RenderWorld
     /// <summary>Bumped whenever any mesh renderer joins or leaves (static or not), so a watcher of the list knows its copy of it is stale.</summary>
     internal int MeshListVersion { get; private set; }
 
+    /// <summary>
+    /// Bumped by a change of a watched transform (one a static renderer sits on) and by another
+    /// custom mesh on a watched renderer (both set by navigation's check of its sources), so that
+    /// check compares one count instead of every transform and renderer.
+    /// </summary>
+    internal readonly ChangeCount StaticChanges = new();
+
     internal void Add(MeshRenderer r) { if (Add(meshes, r)) { MeshListVersion++; if (r.isStatic) StaticSetVersion++; } }
     internal void Remove(MeshRenderer r) { if (Remove(meshes, r)) { MeshListVersion++; if (r.isStatic) StaticSetVersion++; } }
     /// <summary>The list itself, for loops that run every frame (no interface calls).</summary>
@@ -68,4 +75,10 @@ public sealed class RenderWorld
         list.RemoveAt(last);
         return true;
     }
+}
+
+/// <summary>A count that watched objects bump when they change.</summary>
+internal sealed class ChangeCount
+{
+    internal int value;
 }

@@ -106,8 +106,9 @@ public class FieldOfView : Component
     public void FindVisibleTargets()
     {
         var origin = transform.position;
-        var forward = transform.forward;
         int n = Physics.OverlapSphereNonAlloc(origin, viewRadius, candidates, targetMask);
+        // Most frames find no one: her heading only when someone is there to be seen.
+        var forward = n > 0 ? transform.forward : default;
         for (int i = 0; i < n; i++)
         {
             var shape = candidates[i];

@@ -68,6 +68,36 @@ public class NearestTests : NavFixture
         return bad;
     }
 
+    /// <summary>
+    /// Lookups from the point a first lookup found (as an agent plans and steps from where it snapped),
+    /// through a query object that answers some of them from the first: every one as the linear scan
+    /// answers it, at other reaches and kept to each piece. Also how many were answered so.
+    /// </summary>
+    internal static (List<string> bad, int reused) FollowUps(NavMeshData mesh, IEnumerable<Vector3> points, int components)
+    {
+        var bad = new List<string>();
+        int reused = 0;
+        foreach (var pt in points)
+            for (int comp = -1; comp < Math.Min(components, 2); comp++)
+            {
+                var q = new NavMeshQuery(mesh);
+                if (q.Nearest(pt, 2.55f, out var at, comp, -1, true) < 0) continue;
+                foreach (var reach in new[] { 0.35f, 1f, float.PositiveInfinity })
+                    for (int c2 = -1; c2 < components; c2++)
+                    {
+                        int b = mesh.FindNearestLinear(at, reach, out var qb, c2);
+                        int a = q.Nearest(at, reach, out var qa, c2, -1, true);
+                        if (a != b || !MathX.SameBits(qa, qb)) bad.Add($"{pt} then {at} reach {reach} piece {comp}/{c2}: {a} {qa}, linear {b} {qb}");
+                    }
+                reused += q.nearestReused;
+            }
+        return (bad, reused);
+    }
+
+    // Heights at and next to zero, where a difference can square to nothing.
+    static IEnumerable<Vector3> NearZero(IEnumerable<Vector3> pts)
+        => pts.Take(200).SelectMany(p => new[] { 0f, -0f, 1e-13f, -1e-30f, 1e-9f }.Select(y => new Vector3(p.X, y, p.Z)));
+
     // The highest-index polygon at exactly the answer's distance (the answer itself when none ties).
     static int LastTie(NavMeshData mesh, Vector3 pt, int answer, int comp)
     {
@@ -128,6 +158,9 @@ public class NearestTests : NavFixture
         Assert.True(Ties(mesh, pts) > 20, "the probes include points on shared corners and edges");
         var bad = Mismatches(mesh, pts, Components(mesh));
         Assert.True(bad.Count == 0, $"{bad.Count} differ, e.g. {string.Join("; ", bad.Take(3))}");
+        var (after, reused) = FollowUps(mesh, pts.Concat(NearZero(pts)), Components(mesh));
+        Assert.True(after.Count == 0, $"{after.Count} follow-ups differ, e.g. {string.Join("; ", after.Take(3))}");
+        Assert.True(reused > 1000, $"{reused} follow-ups answered from the first lookup");
     }
 
     [Fact]
@@ -156,6 +189,9 @@ public class NearestTests : NavFixture
                 pts.Add(new Vector3(x, y, -3f));
         var bad = Mismatches(mesh, pts, pieces);
         Assert.True(bad.Count == 0, $"{bad.Count} differ, e.g. {string.Join("; ", bad.Take(3))}");
+        var (after, reused) = FollowUps(mesh, pts, pieces);
+        Assert.True(after.Count == 0, $"{after.Count} follow-ups differ, e.g. {string.Join("; ", after.Take(3))}");
+        Assert.True(reused > 1000, $"{reused} follow-ups answered from the first lookup");
     }
 
     [Fact]
@@ -229,6 +265,7 @@ public class NearestTests : NavFixture
     {
         var traces = new List<List<string>>();
         var reused = new List<(int snaps, int paths)>();
+        var nearest = new List<int>();
         foreach (bool shortcuts in new[] { true, false })
         {
             using var world = new Runtime();
@@ -263,11 +300,15 @@ public class NearestTests : NavFixture
             }
             traces.Add(trace);
             reused.Add((a.snapsReused, query.reused));
+            nearest.Add(query.nearestReused);
             Assert.True(goal > 3 || wait > 0, $"the agent got round its goals ({goal})");
         }
         Runtime.Current = rt;
         Assert.True(reused[0].snaps > 100 && reused[0].paths > 100, $"the pauses used the shortcuts ({reused[0]})");
         Assert.Equal((0, 0), reused[1]);
+        // Planning and stepping from the point just snapped to: two lookups a step, walking.
+        Assert.True(nearest[0] > 1000, $"{nearest[0]} lookups answered from the last one found");
+        Assert.Equal(0, nearest[1]);
         for (int i = 0; i < traces[0].Count; i++) Assert.True(traces[0][i] == traces[1][i], $"step {i}: {traces[0][i]} vs {traces[1][i]}");
     }
 

@@ -12,10 +12,11 @@ namespace Rozede.Engine.Tests.Navigation;
 [Collection("Runtime")]
 public class SignatureTests : NavFixture
 {
-    SceneObject shelf, shelfBase, crate, lamp, lampArm, rug, toy;
+    SceneObject shelf, shelfBase, crate, lamp, lampArm, rug, mat, dais, table, toy;
 
     // A floor; a static box under a parent; a box on a static body; a static renderer under a
-    // parent; a static renderer with a mesh of its own; a renderer that is not static.
+    // parent; a static renderer with a mesh of its own, and another sharing it; a static renderer
+    // with a static child, under a parent; a renderer that is not static.
     void House()
     {
         Floor(12, 10);
@@ -44,6 +45,28 @@ public class SignatureTests : NavFixture
             vertices = new[] { P(-1, -1), P(-1, 1), P(1, 1), P(1, -1) },
             triangles = new[] { 0, 1, 2, 0, 2, 3 },
         };
+        mat = new SceneObject("Mat");
+        mat.transform.position = P(3, 3, 0.3f);
+        var mr = mat.AddComponent<MeshRenderer>();
+        mr.isStatic = true;
+        mr.mesh = PrimitiveMesh.None;
+        mr.customMesh = rr.customMesh;
+        dais = new SceneObject("Dais");
+        dais.transform.position = P(-4, 0);
+        table = new SceneObject("Table");
+        table.transform.parent = dais.transform;
+        table.transform.localPosition = P(0, 0, 0.4f);
+        table.AddComponent<MeshRenderer>().isStatic = true;
+        var cup = new SceneObject("Cup");
+        cup.transform.parent = table.transform;
+        cup.transform.localPosition = P(0, 0, 0.6f);
+        cup.transform.localScale = new Vector3(0.2f);
+        cup.AddComponent<MeshRenderer>().isStatic = true;
+        var books = new SceneObject("Books");
+        books.transform.parent = shelf.transform;
+        books.transform.localPosition = P(0, 0, 0.8f);
+        books.transform.localScale = new Vector3(0.3f);
+        books.AddComponent<MeshRenderer>().isStatic = true;
         toy = new SceneObject("Toy");
         toy.transform.position = P(0, 2, 0.25f);
         toy.transform.localScale = new Vector3(0.5f);
@@ -57,6 +80,12 @@ public class SignatureTests : NavFixture
     };
 
     static void Nudge(SceneObject o) => o.transform.position += P(0.4f, 0.3f);
+
+    static void EditInPlace(MeshData m)
+    {
+        m.vertices = m.vertices.Select(v => v * 0.5f).ToArray();
+        m.MarkChanged();
+    }
 
     /// <summary>(change, its steps, whether the mesh is baked again). Each step is checked on its own.</summary>
     public static TheoryData<string, bool> Changes => new()
@@ -86,6 +115,15 @@ public class SignatureTests : NavFixture
         { "make a static renderer moving", true },
         { "make a static renderer moving and static again", false },
         { "make a moving renderer static", true },
+        { "move a static renderer that has a static child", true },
+        { "move the parent of a static renderer that has a static child", true },
+        { "move a static renderer's parent twice", true },
+        { "give a static renderer another custom mesh, then change the one it shared", true },
+        { "switch off a static renderer that shares its mesh, then change the mesh", true },
+        { "set a custom mesh's version", false },
+        // Physics keeps a shape there: the write counts (versions move) though nothing moved.
+        { "write a static box's position back unchanged, a static renderer on it", false },
+        { "give a static renderer a custom mesh that fills on its first read", true },
         { "add a render zone", false },
         { "nothing", false },
     };
@@ -124,14 +162,7 @@ public class SignatureTests : NavFixture
                 break;
             case "remove a static renderer": yield return () => EngineObject.Destroy(lamp); break;
             case "move a static renderer's parent": yield return () => Nudge(lampArm); break;
-            case "change a custom mesh":
-                yield return () =>
-                {
-                    var m = rug.GetComponent<MeshRenderer>().customMesh;
-                    m.vertices = m.vertices.Select(v => v * 0.5f).ToArray();
-                    m.MarkChanged();
-                };
-                break;
+            case "change a custom mesh": yield return () => EditInPlace(rug.GetComponent<MeshRenderer>().customMesh); break;
             case "move a static renderer": yield return () => Nudge(lamp); break;
             case "put a static renderer under another parent where it stands": yield return () => lamp.transform.parent = shelfBase.transform; break;
             // A new mesh object starts at the same version as the old one.
@@ -149,6 +180,30 @@ public class SignatureTests : NavFixture
                 yield return () => lamp.GetComponent<MeshRenderer>().isStatic = true;
                 break;
             case "make a moving renderer static": yield return () => toy.GetComponent<MeshRenderer>().isStatic = true; break;
+            case "move a static renderer that has a static child": yield return () => Nudge(table); break;
+            case "move the parent of a static renderer that has a static child": yield return () => Nudge(dais); break;
+            case "move a static renderer's parent twice":
+                yield return () => Nudge(lampArm);
+                yield return () => Nudge(lampArm);
+                break;
+            case "give a static renderer another custom mesh, then change the one it shared":
+                yield return () => rug.GetComponent<MeshRenderer>().customMesh = Square(0.5f);
+                yield return () => EditInPlace(mat.GetComponent<MeshRenderer>().customMesh);
+                break;
+            case "switch off a static renderer that shares its mesh, then change the mesh":
+                yield return () => rug.GetComponent<MeshRenderer>().enabled = false;
+                yield return () => EditInPlace(mat.GetComponent<MeshRenderer>().customMesh);
+                break;
+            case "write a static box's position back unchanged, a static renderer on it": yield return () => shelf.transform.localPosition = shelf.transform.localPosition; break;
+            case "set a custom mesh's version": yield return () => rug.GetComponent<MeshRenderer>().customMesh.version += 5; break;
+            case "give a static renderer a custom mesh that fills on its first read":
+                yield return () =>
+                {
+                    var m = Square(0.3f);
+                    m.FillOnRead(() => { m.vertices = m.vertices.Select(v => v * 2).ToArray(); m.MarkChanged(); });
+                    rug.GetComponent<MeshRenderer>().customMesh = m;
+                };
+                break;
             case "add a render zone": yield return () => new SceneObject("Zone").AddComponent<RenderZone>(); break;
             // Not seen by either: nothing the meshes are baked from.
             case "move a moving renderer": yield return () => Nudge(toy); break;
@@ -271,5 +326,81 @@ public class SignatureTests : NavFixture
         Assert.Same(mesh, w.GetMesh(Child));
         rt.RunFrame(0f);
         Assert.NotSame(mesh, w.GetMesh(Child));
+    }
+
+    [Fact]
+    public void A_renderer_made_moving_is_no_longer_watched()
+    {
+        House();
+        var w = NavMeshWorld.Current;
+        Steps(1);
+        w.FastSignature();
+        lamp.GetComponent<MeshRenderer>().isStatic = false;
+        var shared = rug.GetComponent<MeshRenderer>().customMesh;
+        rug.GetComponent<MeshRenderer>().isStatic = false;
+        mat.GetComponent<MeshRenderer>().customMesh = Square(2f);
+        Assert.Equal(w.Signature(), w.FastSignature());
+        int reads = w.rendererReads;
+        // Its transform and its old mesh move on: neither is a source now, and neither costs a read.
+        for (int i = 0; i < 5; i++)
+        {
+            Nudge(lamp);
+            Nudge(rug);
+            EditInPlace(shared);
+            Assert.Equal(w.Signature(), w.FastSignature());
+            Steps(1);
+        }
+        Assert.Equal(reads, w.rendererReads);
+    }
+
+    [Fact]
+    public void A_mesh_shared_with_another_runtime_stays_watched_there_when_this_one_lets_go()
+    {
+        // The model cache hands one mesh object to every runtime that loads the model.
+        var shared = Square(1f, 0.3f);
+        MeshRenderer Piece()
+        {
+            var r = new SceneObject("Piece").AddComponent<MeshRenderer>();
+            r.isStatic = true;
+            r.mesh = PrimitiveMesh.None;
+            r.customMesh = shared;
+            return r;
+        }
+        Floor(6, 6);
+        var here = Piece();
+        var w = NavMeshWorld.Current;
+        w.memory = new NavMeshCache();
+        Steps(1);
+        w.GetMesh(Child);
+        var other = new Runtime();
+        try
+        {
+            Runtime.Current = other;
+            Floor(6, 6);
+            Piece();
+            var w2 = NavMeshWorld.Current;
+            w2.memory = new NavMeshCache();
+            other.RunFrame(other.FixedStep);
+            var mesh2 = w2.GetMesh(Child);
+            Assert.Equal(w2.Signature(), w2.FastSignature());
+
+            // This runtime's renderer goes: its check reads again and lets go of the mesh.
+            Runtime.Current = rt;
+            here.enabled = false;
+            Assert.Equal(w.Signature(), w.FastSignature());
+
+            Runtime.Current = other;
+            long before = w2.FastSignature();
+            EditInPlace(shared);
+            Assert.NotEqual(before, w2.FastSignature());
+            Assert.Equal(w2.Signature(), w2.FastSignature());
+            other.RunFrame(other.FixedStep);
+            Assert.NotSame(mesh2, w2.GetMesh(Child));
+        }
+        finally
+        {
+            other.Dispose();
+            Runtime.Current = rt;
+        }
     }
 }
