@@ -255,7 +255,7 @@ public class CameraBrain : Component
     {
         var s = output;
         if (m_ApplyImpulses && registry.Impulses.Count > 0)
-            s.Position += Vector3.Transform(registry.ShakeAt(Time.GameSeconds), s.Rotation);
+            s.Position += TransformMath.Rotate(registry.ShakeAt(Time.GameSeconds), s.Rotation);
         transform.SetPositionAndRotation(s.Position, s.Rotation);
         if (renderCamera == null) renderCamera = GetComponent<RenderCamera>();
         if (renderCamera != null) renderCamera.fieldOfView = s.FieldOfView;

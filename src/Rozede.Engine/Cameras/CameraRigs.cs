@@ -61,7 +61,7 @@ public class VirtualCamera : Component
         if (Follow != null)
         {
             var yaw = YawOf(Follow.rotation);
-            var wish = Follow.position + Vector3.Transform(m_BodyOffset, yaw);
+            var wish = Follow.position + TransformMath.Rotate(m_BodyOffset, yaw);
             pos = deltaTime > 0f ? DampInFrame(State.Position, wish, m_Damping, yaw, deltaTime) : wish;
         }
         var rot = transform.rotation;
@@ -76,9 +76,9 @@ public class VirtualCamera : Component
     /// <summary>Damped approach per axis of <paramref name="frame"/>: each axis closes 95 % of its gap in its damping seconds.</summary>
     protected static Vector3 DampInFrame(Vector3 from, Vector3 to, Vector3 damping, Quaternion frame, float dt)
     {
-        var local = Vector3.Transform(to - from, Quaternion.Conjugate(frame));
+        var local = TransformMath.Rotate(to - from, Quaternion.Conjugate(frame));
         local = new Vector3(local.X * Factor(damping.X, dt), local.Y * Factor(damping.Y, dt), local.Z * Factor(damping.Z, dt));
-        return from + Vector3.Transform(local, frame);
+        return from + TransformMath.Rotate(local, frame);
     }
 
     // ln(20) ≈ 3: what is left after `seconds` is 5 %.
@@ -86,7 +86,7 @@ public class VirtualCamera : Component
 
     protected static Quaternion YawOf(Quaternion q)
     {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var f = TransformMath.Rotate(Vector3.UnitZ, q);
         f.Y = 0f;
         if (f.LengthSquared() < 1e-8f) return Quaternion.Identity;
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
@@ -234,8 +234,11 @@ public sealed class CameraRegistry : EngineSystem
     public static CameraRegistry Find(Runtime rt)
     {
         var s = rt.Systems;
+        // The brain asks every step: the place it was found last is checked first.
+        int at = rt.cameraRegistryIndex;
+        if (rt.cameraRegistry is CameraRegistry known && at < s.Count && ReferenceEquals(s[at], known)) return known;
         for (int i = 0; i < s.Count; i++)
-            if (s[i] is CameraRegistry c) return c;
+            if (s[i] is CameraRegistry c) { rt.cameraRegistry = c; rt.cameraRegistryIndex = i; return c; }
         return null;
     }
 

@@ -144,7 +144,7 @@ public struct CameraState
         if (w <= 0f) return a;
         if (w >= 1f) return b;
         return new CameraState(
-            Vector3.Lerp(a.Position, b.Position, w),
+            TransformMath.Lerp(a.Position, b.Position, w),
             Quaternion.Normalize(Quaternion.Slerp(a.Rotation, b.Rotation, w)),
             a.FieldOfView + (b.FieldOfView - a.FieldOfView) * w);
     }

@@ -20,14 +20,23 @@ public sealed class InputState
     /// <summary>Clears every held button and axis (focus loss).</summary>
     public void ReleaseAll() { foreach (var h in held.ToArray()) Release(h); axes.Clear(); }
 
+    // Every frame: most frames change nothing, so empty sets are neither walked nor cleared.
     internal void Latch()
     {
-        downLatched.Clear(); upLatched.Clear();
-        foreach (var p in pressedSinceLatch) downLatched.Add(p);
-        foreach (var r in releasedSinceLatch) upLatched.Add(r);
-        pressedSinceLatch.Clear(); releasedSinceLatch.Clear();
-        heldLatched.Clear();
-        foreach (var h in held) heldLatched.Add(h);
+        if (downLatched.Count > 0) downLatched.Clear();
+        if (upLatched.Count > 0) upLatched.Clear();
+        if (pressedSinceLatch.Count > 0)
+        {
+            foreach (var p in pressedSinceLatch) downLatched.Add(p);
+            pressedSinceLatch.Clear();
+        }
+        if (releasedSinceLatch.Count > 0)
+        {
+            foreach (var r in releasedSinceLatch) upLatched.Add(r);
+            releasedSinceLatch.Clear();
+        }
+        if (heldLatched.Count > 0) heldLatched.Clear();
+        if (held.Count > 0) foreach (var h in held) heldLatched.Add(h);
     }
 
     // What an input recorder reads between frames: the raw state and the changes since the last latch.
@@ -37,11 +46,16 @@ public sealed class InputState
     internal bool ReleasedSinceLatch(string name) => releasedSinceLatch.Contains(name);
     internal IEnumerable<string> ChangedSinceLatch => pressedSinceLatch.Concat(releasedSinceLatch);
 
-    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+    // The name is hashed only when there is something to find.
+    public float GetAxisRaw(string name)
+    {
+        if (axes.Count == 0) { ArgumentNullException.ThrowIfNull(name); return 0f; }   // as the look-up would
+        return axes.TryGetValue(name, out var v) ? v : 0f;
+    }
     /// <summary>Held as of this frame's latch; a tap between two frames counts as held for one frame.</summary>
-    public bool GetButton(string name) => heldLatched.Contains(name) || downLatched.Contains(name);
-    public bool GetButtonDown(string name) => downLatched.Contains(name);
-    public bool GetButtonUp(string name) => upLatched.Contains(name);
+    public bool GetButton(string name) => (heldLatched.Count > 0 && heldLatched.Contains(name)) || (downLatched.Count > 0 && downLatched.Contains(name));
+    public bool GetButtonDown(string name) => downLatched.Count > 0 && downLatched.Contains(name);
+    public bool GetButtonUp(string name) => upLatched.Count > 0 && upLatched.Contains(name);
 }
 
 public static class Input

@@ -102,7 +102,7 @@ public static class MathX
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        return Quaternion.Normalize(TransformMath.Multiply(TransformMath.Multiply(qy, qx), qz));
     }
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
@@ -184,7 +184,7 @@ public static class MathX
     {
         // atan2 of the difference rotation: acos of a dot product near 1 reads every angle
         // below about 0.16 degrees as zero.
-        var d = Quaternion.Normalize(Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        var d = Quaternion.Normalize(TransformMath.Multiply(Quaternion.Conjugate(Quaternion.Normalize(a)), Quaternion.Normalize(b)));
         float v = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
         return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * Rad2Deg;
     }
@@ -197,8 +197,12 @@ public static class MathX
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    /// <summary>Vector3.Transform(v, q), bit for bit.</summary>
+    public static Vector3 Rotate(Quaternion q, Vector3 v) => TransformMath.Rotate(v, q);
+    /// <summary>The product a * b, bit for bit.</summary>
+    // The operator's ahead-compiled form calls unoptimised code once a lane; this one is compiled whole.
+    public static Quaternion Multiply(Quaternion a, Quaternion b) => TransformMath.Multiply(a, b);
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => TransformMath.Lerp(a, b, Clamp01(t));
 }
 
 /// <summary>

@@ -52,6 +52,10 @@ internal sealed class RoutineScheduler
     readonly Runtime rt;
     readonly List<Routine> running = new();
     readonly List<Routine> scratch = new();
+    // Some routine in the list may be done: the end of the next pass sweeps it out. Passes
+    // with nothing to sweep (most frames) skip the sweep.
+    bool anyDone;
+    static readonly Predicate<Routine> IsDone = r => r.done;
 
     public RoutineScheduler(Runtime rt) { this.rt = rt; }
 
@@ -74,18 +78,25 @@ internal sealed class RoutineScheduler
 
     public void Stop(Routine r)
     {
-        for (; r != null && !r.done; r = r.nested) r.done = true;
+        for (; r != null && !r.done; r = r.nested) { r.done = true; anyDone = true; }
     }
 
     public void StopAllOf(Component c)
     {
-        foreach (var r in running) if (ReferenceEquals(r.owner, c)) r.done = true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (ReferenceEquals(r.owner, c)) { r.done = true; anyDone = true; }
+        }
     }
 
     public void StopAllOfObject(SceneObject o)
     {
-        if (running.Count == 0) return;
-        foreach (var r in running) if (ReferenceEquals(r.owner.owner, o)) r.done = true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (ReferenceEquals(r.owner.owner, o)) { r.done = true; anyDone = true; }
+        }
     }
 
     // A body that keeps yielding enumerators that end at once would never give the frame back.
@@ -114,6 +125,9 @@ internal sealed class RoutineScheduler
             switch (r.body.Current)
             {
                 case null: r.kind = Routine.WaitKind.Frame; break;
+                // Before the interface test below: the camera brain waits on every physics step.
+                case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
+                case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
                 case WaitSeconds w: r.kind = Routine.WaitKind.GameTime; r.resumeAt = rt.GameTime + w.Seconds; break;
                 case WaitRealSeconds w: r.kind = Routine.WaitKind.RealTime; r.resumeAt = rt.RealTime + w.Seconds; break;
                 case Routine other: r.kind = Routine.WaitKind.Other; r.waitingOn = other; break;
@@ -124,8 +138,6 @@ internal sealed class RoutineScheduler
                     if (r.nested.done && ++plainCalls <= MaxPlainCalls) continue;
                     break;
                 case WaitUntil u: r.kind = Routine.WaitKind.Until; r.until = u.Condition; break;
-                case Wait.EndOfFrameWait: r.kind = Routine.WaitKind.EndOfFrame; break;
-                case Wait.FixedStepWait: r.kind = Routine.WaitKind.Fixed; break;
                 default: r.kind = Routine.WaitKind.Frame; break;
             }
             return;
@@ -136,6 +148,7 @@ internal sealed class RoutineScheduler
     void Finish(Routine r)
     {
         r.done = true;
+        anyDone = true;
         for (int i = 0; i < running.Count; i++)
         {
             var w = running[i];
@@ -157,32 +170,46 @@ internal sealed class RoutineScheduler
             case Routine.WaitKind.Until:
                 if (rt.FrameCount < r.resumeFrame) return false;
                 try { return r.until(); }
-                catch (Exception ex) { rt.ReportException(ex, r.owner, "routine wait"); r.done = true; return false; }
+                catch (Exception ex) { rt.ReportException(ex, r.owner, "routine wait"); r.done = true; anyDone = true; return false; }
             default: return false;
         }
     }
 
+    // The list only grows during a pass (routines started by a resumed one go to its end and
+    // wait for the next pass); nothing leaves it before the sweep, so the first n entries are
+    // the ones that were running when the pass began.
     /// <summary>Resumes routines waiting on frames, time, other routines or conditions.</summary>
     public void ResumeFrame()
     {
-        if (running.Count == 0) return;
-        scratch.Clear();
-        scratch.AddRange(running);
-        foreach (var r in scratch)
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
         {
+            var r = running[i];
             if (r.done || r.kind == Routine.WaitKind.EndOfFrame || r.kind == Routine.WaitKind.Fixed) continue;
             if (Due(r)) Step(r);
         }
-        running.RemoveAll(r => r.done);
+        Sweep();
     }
 
     public void ResumeKind(Routine.WaitKind kind)
     {
-        if (running.Count == 0) return;
+        // Picked before any is resumed: one woken during the pass waits for the next one.
         scratch.Clear();
-        foreach (var r in running) if (!r.done && r.kind == kind) scratch.Add(r);
-        foreach (var r in scratch) Step(r);
-        running.RemoveAll(r => r.done);
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.done && r.kind == kind) scratch.Add(r);
+        }
+        for (int i = 0; i < scratch.Count; i++) Step(scratch[i]);
+        scratch.Clear();
+        Sweep();
+    }
+
+    void Sweep()
+    {
+        if (!anyDone) return;
+        anyDone = false;
+        running.RemoveAll(IsDone);
     }
 }
 
@@ -202,7 +229,9 @@ internal sealed class DelayedCallScheduler
 
     readonly Runtime rt;
     readonly List<Entry> entries = new();
-    readonly List<Entry> scratch = new();
+    // Some entry may be cancelled: the end of the next pass sweeps it out.
+    bool anyCancelled;
+    static readonly Predicate<Entry> IsCancelled = e => e.cancelled;
 
     public DelayedCallScheduler(Runtime rt) { this.rt = rt; }
 
@@ -234,7 +263,7 @@ internal sealed class DelayedCallScheduler
     public void Cancel(Component target, string method)
     {
         foreach (var e in entries)
-            if (e.target == (object)target && (method == null || e.method == method)) e.cancelled = true;
+            if (e.target == (object)target && (method == null || e.method == method)) { e.cancelled = true; anyCancelled = true; }
     }
 
     public bool IsPending(Component target, string method)
@@ -248,19 +277,24 @@ internal sealed class DelayedCallScheduler
 
     public void Run()
     {
-        if (entries.Count == 0) return;
-        scratch.Clear();
-        scratch.AddRange(entries);
-        foreach (var e in scratch)
+        // Calls added during the pass go to the end and wait for the next one; nothing leaves
+        // the list before the sweep.
+        int n = entries.Count;
+        for (int i = 0; i < n; i++)
         {
+            var e = entries[i];
             if (e.cancelled) continue;
-            if (e.target.destroyed) { e.cancelled = true; continue; }
+            if (e.target.destroyed) { e.cancelled = true; anyCancelled = true; continue; }
             if (rt.FrameCount < e.minFrame || rt.GameTime + 1e-9 < e.dueAt) continue;
             if (e.rate > 0f) { e.dueAt += e.rate; e.minFrame = rt.FrameCount + 1; }
-            else e.cancelled = true;
+            else { e.cancelled = true; anyCancelled = true; }
             try { e.info.Invoke(e.target, null); }
             catch (Exception ex) { rt.ReportException(ex, e.target, "delayed call " + e.method); }
         }
-        entries.RemoveAll(e => e.cancelled);
+        if (anyCancelled)
+        {
+            anyCancelled = false;
+            entries.RemoveAll(IsCancelled);
+        }
     }
 }

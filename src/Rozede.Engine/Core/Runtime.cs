@@ -13,6 +13,28 @@ public abstract class EngineSystem
     public virtual void Animate(float frameTime) { }
     /// <summary>Called at the end of each frame before destroys, for bookkeeping.</summary>
     public virtual void EndOfFrame() { }
+
+    internal const int SimulateStage = 1, AnimateStage = 2, EndOfFrameStage = 4;
+    /// <summary>The stages this system's type overrides: the frame calls only those (an empty one does nothing).</summary>
+    internal readonly int stages;
+
+    protected EngineSystem()
+    {
+        var t = GetType();
+        if (Overrides(t, nameof(Simulate))) stages |= SimulateStage;
+        if (Overrides(t, nameof(Animate))) stages |= AnimateStage;
+        if (Overrides(t, nameof(EndOfFrame))) stages |= EndOfFrameStage;
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        try
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public);
+            return m == null || m.DeclaringType != typeof(EngineSystem);
+        }
+        catch (AmbiguousMatchException) { return true; }   // hidden with new: call it as before
+    }
 }
 
 /// <summary>
@@ -25,15 +47,20 @@ public sealed class Runtime : IDisposable
     /// <summary>True on a worker thread while it builds a scene in the background.</summary>
     [ThreadStatic] internal static bool BuildingOffThread;
     static Runtime processCurrent;
+    // Set before any thread gets a runtime of its own, and never cleared: until then the
+    // thread-local slot is null on every thread, and reading it (a helper call in the
+    // ahead-compiled build, on every Time and Input read) is skipped. A thread that sets its
+    // slot sets this first, so it always sees its own runtime.
+    static bool threadCurrentUsed;
 
     /// <summary>The current runtime; a fresh one is made if none exists yet.</summary>
     public static Runtime Current
     {
-        get => threadCurrent ?? processCurrent ?? (processCurrent = new Runtime());
-        set { processCurrent = value; threadCurrent = null; }
+        get => (threadCurrentUsed ? threadCurrent : null) ?? processCurrent ?? (processCurrent = new Runtime());
+        set { processCurrent = value; if (threadCurrentUsed) threadCurrent = null; }
     }
 
-    internal static Runtime CurrentOrNull => threadCurrent ?? processCurrent;
+    internal static Runtime CurrentOrNull => (threadCurrentUsed ? threadCurrent : null) ?? processCurrent;
 
     // ---- time ----
     /// <summary>Stored as given; when time advances, a negative (or NaN) scale counts as 0, so time never runs backwards.</summary>
@@ -73,6 +100,9 @@ public sealed class Runtime : IDisposable
     internal readonly DelayedCallScheduler DelayedCalls;
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
+    /// <summary>Where the camera registry was last found in <see cref="Systems"/> (checked before use).</summary>
+    internal EngineSystem cameraRegistry;
+    internal int cameraRegistryIndex;
     /// <summary>Cameras enabled now, in the order they were enabled.</summary>
     internal readonly List<Rendering.Camera> enabledCameras = new();
     int systemsRunning;
@@ -113,11 +143,15 @@ public sealed class Runtime : IDisposable
         }
         foreach (var sys in Systems) (sys as IDisposable)?.Dispose(); // systems holding native memory (physics)
         if (processCurrent == this) processCurrent = null;
-        if (threadCurrent == this) threadCurrent = null;
+        if (threadCurrentUsed && threadCurrent == this) threadCurrent = null;
     }
 
     /// <summary>Makes this runtime current for the calling thread only (parallel benchmarks).</summary>
-    public void MakeCurrentForThread() => threadCurrent = this;
+    public void MakeCurrentForThread()
+    {
+        threadCurrentUsed = true;
+        threadCurrent = this;
+    }
 
     // ---- scenes ----
 
@@ -532,6 +566,7 @@ public sealed class Runtime : IDisposable
                 for (int si = 0; si < Systems.Count; si++)
                 {
                     var s = Systems[si];
+                    if ((s.stages & EngineSystem.SimulateStage) == 0) continue;
                     try { s.Simulate(FixedStep); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
                 }
                 systemsRunning--;
@@ -553,6 +588,7 @@ public sealed class Runtime : IDisposable
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
+            if ((s.stages & EngineSystem.AnimateStage) == 0) continue;
             try { s.Animate(FrameTime); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
         systemsRunning--;
@@ -570,6 +606,7 @@ public sealed class Runtime : IDisposable
         for (int si = 0; si < Systems.Count; si++)
         {
             var s = Systems[si];
+            if ((s.stages & EngineSystem.EndOfFrameStage) == 0) continue;
             try { s.EndOfFrame(); } catch (Exception ex) { ReportException(ex, null, s.GetType().Name); }
         }
         systemsRunning--;

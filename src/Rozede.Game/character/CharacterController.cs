@@ -274,7 +274,7 @@ public class CharacterController : Component, IRootMotionReceiver
         float turnSpeed = MathX.Lerp(m_StationaryTurnSpeed, m_MovingTurnSpeed, m_ForwardAmount);
         float degrees = m_TurnAmount * turnSpeed * Time.FrameTime;
         if (degrees == 0f) return;
-        m_Transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad) * m_Transform.rotation;
+        m_Transform.rotation = MathX.Multiply(Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad), m_Transform.rotation);
     }
 
     void SharpTurn()

@@ -46,9 +46,10 @@ public class Grounder
         float length = m_GroundCheckDistance + m_GroundCheckDistanceOffset;
         var down = -Vector3.UnitY;
 
+        var top = p + new Vector3(0f, m_GroundCheckDistance, 0f);
         foreach (var o in offsets)
         {
-            var start = p + new Vector3(0f, m_GroundCheckDistance, 0f) + Vector3.Transform(o, rot);
+            var start = top + MathX.Rotate(rot, o);
             if (length > 0f && Phys.Raycast(start, down, out var h, length, GroundMask, QueryTriggers.Ignore))
             {
                 sum += h.point.Y;
@@ -71,7 +72,7 @@ public class Grounder
             var normal = normalSum / offsets.Length;
             if (normal.LengthSquared() > 1e-8f)
             {
-                var target = MathX.FromToRotation(m_Transform.up, Vector3.Normalize(normal)) * rot;
+                var target = MathX.Multiply(MathX.FromToRotation(m_Transform.up, Vector3.Normalize(normal)), rot);
                 m_Transform.rotation = MathX.Slerp(rot, target, dt * RotationSpeed);
             }
         }

@@ -76,7 +76,7 @@ public class RagDoll : Component
             if (p.bone == null || p.body == null) continue;
             var shape = p.bone.GetComponent<Shape>();
             if (shape == null) continue;
-            var lever = Vector3.Transform(shape.center, p.bone.rotation);
+            var lever = MathX.Rotate(p.bone.rotation, shape.center);
             p.body.AddTorque(Vector3.Cross(lever, g * p.body.mass));
         }
     }

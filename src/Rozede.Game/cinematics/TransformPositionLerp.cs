@@ -69,9 +69,9 @@ public class TransformPositionLerp : Component
         float dt = Time.FrameTime;
         PositionLerpTimer += dt;
         if (PositionLerpTimer < 100f) speed = MathX.Lerp(0f, 1000f, PositionLerpTimer);
-        var goal = bone.position + Vector3.Transform(PositionOffset, transform.rotation);
+        var goal = bone.position + MathX.Rotate(transform.rotation, PositionOffset);
         var pos = transform.position;
         transform.position = pos + (goal - pos) * MathX.Clamp01(dt * speed);
-        transform.rotation = m_FollowedCharacter.transform.rotation * MathX.Euler(RotationOffset);
+        transform.rotation = MathX.Multiply(m_FollowedCharacter.transform.rotation, MathX.Euler(RotationOffset));
     }
 }

@@ -53,7 +53,7 @@ public class SPAWNER : Component
         float r = GameRandom.Range(-1f, 1f);
         float d = GameRandom.Range(-deviation, deviation);
         var pos = transform.position + transform.right * r;
-        var rot = transform.rotation * MathX.Euler(0f, d, 0f);
+        var rot = MathX.Multiply(transform.rotation, MathX.Euler(0f, d, 0f));
         var walker = SceneObject.Clone(template, pos, rot);
         // Templates wait inactive in the scene; a walker walks.
         if (!walker.activeSelf) walker.SetActive(true);

@@ -79,9 +79,9 @@ public class OvenMinigame : Component
         }
         var t = center.transform;
         // Turn about the dial's own forward axis in world space, whatever the oven's placement.
-        var world = Quaternion.CreateFromAxisAngle(Vector3.Normalize(t.forward), degrees * MathF.PI / 180f) * t.rotation;
+        var world = MathX.Multiply(Quaternion.CreateFromAxisAngle(Vector3.Normalize(t.forward), degrees * MathF.PI / 180f), t.rotation);
         var parent = t.parent;
-        var local = parent == null ? world : Quaternion.Inverse(parent.rotation) * world;
+        var local = parent == null ? world : MathX.Multiply(Quaternion.Inverse(parent.rotation), world);
         Tweens.Kill(t);
         Tweens.Rotate(t, Quaternion.Normalize(local), 0.1f);
     }

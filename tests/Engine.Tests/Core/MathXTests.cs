@@ -186,3 +186,54 @@ public class MathXTests
             Near.Vec(Vector3.Normalize(b), Vector3.Transform(Vector3.Normalize(a), MathX.FromToRotation(a, b)));
     }
 }
+
+/// <summary>MathX's rotation products are the fused forms: each must give the operators' bits.</summary>
+public class MathXProductTests
+{
+    static readonly float[] Odd = [0f, -0f, 1f, -1f, float.Epsilon, -1e-38f, 3.4e38f, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e-7f, 16777217f];
+
+    static float Draw(Random rng) => rng.Next(5) == 0 ? Odd[rng.Next(Odd.Length)] : (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-6, 7)));
+    static Quaternion Q(Random rng, bool unit)
+        => unit ? Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f))
+                : new Quaternion(Draw(rng), Draw(rng), Draw(rng), Draw(rng));
+
+    static void Same(Quaternion expected, Quaternion actual, string what)
+    {
+        Assert.True(MathX.SameBits(expected, actual), $"{what}: {actual} against the operators' {expected}");
+    }
+
+    [Fact]
+    public void Products_euler_angles_and_rotated_vectors_match_the_operators_bit_for_bit()
+    {
+        var rng = new Random(21);
+        for (int n = 0; n < 5000; n++)
+        {
+            bool unit = n % 2 == 0;
+            var a = Q(rng, unit);
+            var b = Q(rng, unit);
+            Same(a * b, MathX.Multiply(a, b), $"product {n}");
+
+            var v = new Vector3(Draw(rng), Draw(rng), Draw(rng));
+            var r = MathX.Rotate(a, v);
+            var e = Vector3.Transform(v, a);
+            Assert.True(MathX.SameBits(e, r), $"rotated vector {n}: {r} against {e}");
+
+            var w = new Vector3(Draw(rng), Draw(rng), Draw(rng));
+            float t = n % 4 == 0 ? Draw(rng) : (float)rng.NextDouble();
+            var lerp = MathX.Lerp(v, w, t);
+            var lerpOp = Vector3.Lerp(v, w, MathX.Clamp01(t));
+            Assert.True(MathX.SameBits(lerpOp, lerp), $"lerp {n}: {lerp} against {lerpOp}");
+
+            // Euler as it was written with the operators: yaw, then pitch, then roll.
+            float x = n % 3 == 0 ? Draw(rng) : (float)(rng.NextDouble() * 720 - 360), y = (float)(rng.NextDouble() * 720 - 360), z = Draw(rng);
+            var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathX.Deg2Rad);
+            var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad);
+            var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathX.Deg2Rad);
+            Same(Quaternion.Normalize(qy * qx * qz), MathX.Euler(x, y, z), $"euler {n} ({x}, {y}, {z})");
+
+            var d = Quaternion.Normalize(Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+            float angle = 2f * MathF.Atan2(MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z), MathF.Abs(d.W)) * MathX.Rad2Deg;
+            Assert.True(MathX.SameBits(angle, MathX.Angle(a, b)), $"angle {n}: {MathX.Angle(a, b)} against {angle}");
+        }
+    }
+}
