@@ -36,7 +36,21 @@ public sealed class SceneObject : EngineObject
     }
 
     public override string Name { get => name; set => name = value ?? ""; }
-    public int layer { get => layerField; set => layerField = Math.Clamp(value, 0, 31); }
+    public int layer
+    {
+        get => layerField;
+        set
+        {
+            int v = Math.Clamp(value, 0, 31);
+            if (v == layerField) return;
+            layerField = v;
+            Interlocked.Increment(ref layerChanges);
+        }
+    }
+
+    static int layerChanges;
+    /// <summary>Moves whenever any object's layer changes (physics keeps shapes by layer).</summary>
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
     public Scene Scene => scene;
 
     public bool activeSelf => activeSelfField;

@@ -125,6 +125,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     int inWorldCount;
     /// <summary>The shapes in the world now (navigation watches the static ones).</summary>
     internal ReadOnlySpan<Shape> ShapesInWorld => inWorld.AsSpan(0, inWorldCount);
+    /// <summary>Bumped when a shape enters or leaves the world.</summary>
+    int inWorldVersion;
     /// <summary>
     /// Bumped when a static shape enters, leaves or is rebuilt from its fields, a body's kind is
     /// applied, or a transform carrying a static shape is queued: between bumps, with no queued
@@ -434,6 +436,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (inWorldCount == inWorld.Length) Array.Resize(ref inWorld, inWorldCount * 2);
         s.slot = inWorldCount;
         inWorld[inWorldCount++] = s;
+        inWorldVersion++;
         e.massDirty = true;
     }
 
@@ -462,6 +465,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         inWorld[s.slot] = inWorld[last];
         inWorld[s.slot].slot = s.slot;
         inWorld[last] = null;
+        inWorldVersion++;
         s.slot = -1;
         s.entry = null;
         e.massDirty = true;
@@ -734,6 +738,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal bool raysOneByOne;
     /// <summary>A teleported awake body's shapes stay put in the tree while they fit the room it keeps for them.</summary>
     internal bool keepRoomy = true;
+    /// <summary>Set to make every overlap walk the tree, also for masks few shapes answer to (tests compare both ways).</summary>
+    internal bool overlapsByTree;
 
     // Jitter's setters, through BodyMove: the same steps, fewer walks of the tree for triggers.
     void SetPosition(RigidBody jb, JVector p)
@@ -1300,8 +1306,75 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         qTriggers = HitsTriggers(triggers);
         var box = new JBoundingBox(J(center - halfExtent), J(center + halfExtent));
         var sink = new OverlapSink<T> { sys = this, support = support, qo = J(rotation), qp = J(center), results = results };
-        world.DynamicTree.Query(ref sink, in box);
+        var tree = world.DynamicTree;
+        if (!overlapsByTree && FewOnLayers(mask) is { } few) QueryFew(tree, few, ref sink, in box);
+        else tree.Query(ref sink, in box);
         results.Sort(static (x, y) => x.id.CompareTo(y.id));
         return results.Count;
+    }
+
+    // A mask few shapes answer to (the caretaker's sight asks for the child's layer): those shapes
+    // are tested on their own instead of walking the whole tree. Kept per mask until a shape
+    // enters or leaves the world or any layer changes.
+    const int FewShapes = 16;
+    sealed class LayerShapes
+    {
+        internal int worldVersion = -1, layerVersion;
+        internal readonly List<Shape> shapes = new();
+        internal bool many;
+    }
+    readonly Dictionary<int, LayerShapes> byMask = new();
+
+    List<Shape> FewOnLayers(int mask)
+    {
+        if (!byMask.TryGetValue(mask, out var l))
+        {
+            if (byMask.Count >= 8) byMask.Clear();
+            byMask[mask] = l = new LayerShapes();
+        }
+        int layers = SceneObject.LayerChanges;
+        if (l.worldVersion != inWorldVersion || l.layerVersion != layers)
+        {
+            l.worldVersion = inWorldVersion;
+            l.layerVersion = layers;
+            l.shapes.Clear();
+            l.many = false;
+            for (int i = 0; i < inWorldCount; i++)
+            {
+                var s = inWorld[i];
+                if ((mask & (1 << s.sceneObject.layer)) == 0) continue;
+                if (l.shapes.Count == FewShapes) { l.many = true; l.shapes.Clear(); break; }
+                l.shapes.Add(s);
+            }
+        }
+        return l.many ? null : l.shapes;
+    }
+
+    /// <summary>
+    /// What <c>DynamicTree.Query(sink, box)</c> hands the sink, for these shapes only: a leaf is
+    /// reached when every node below the root on its way down has an expanded box not disjoint
+    /// from the query's, and handed over when its own world box is not disjoint from it either.
+    /// The sink may see them in another order; overlap results are sorted after.
+    /// </summary>
+    static void QueryFew<TSink>(DynamicTree tree, List<Shape> few, ref TSink sink, in JBoundingBox box)
+        where TSink : ISink<IDynamicTreeProxy>
+    {
+        int root = tree.Root;
+        if (root == -1) return;
+        var nodes = tree.Nodes;
+        var treeBox = new TreeBox(in box);
+        foreach (var s in few)
+        {
+            if (s.jshape is not IDynamicTreeProxy proxy) continue;
+            int at = proxy.NodePtr;
+            if (at < 0 || at >= nodes.Length || !ReferenceEquals(nodes[at].Proxy, proxy)) continue;
+            bool reached = true;
+            for (int i = at; i != root; i = nodes[i].Parent)
+                if (TreeBox.Disjoint(in nodes[i].ExpandedBox, in treeBox)) { reached = false; break; }
+            if (!reached) continue;
+            var world = proxy.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in world, in box)) continue;
+            sink.Add(in proxy);
+        }
     }
 }
