@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rozede.Engine.Animation;
 
@@ -110,11 +111,11 @@ public sealed class RotationCurve
         var m1 = tangents[2 * i + 1];
         CurveMath.Hermite(s, out float h00, out float h10, out float h01, out float h11);
         var v = h00 * p0 + h10 * h * m0 + h01 * p1 + h11 * h * m1;
-        return Quaternion.Normalize(System.Runtime.CompilerServices.Unsafe.BitCast<Vector4, Quaternion>(v));
+        return Quaternion.Normalize(Unsafe.BitCast<Vector4, Quaternion>(v));
     }
 
     // The same four floats; a reinterpretation compiles to nothing, a copy field by field does not.
-    static Vector4 ToV(Quaternion q) => System.Runtime.CompilerServices.Unsafe.BitCast<Quaternion, Vector4>(q);
+    static Vector4 ToV(Quaternion q) => Unsafe.BitCast<Quaternion, Vector4>(q);
     static Vector4 Align(Vector4 v, Vector4 reference) => Vector4.Dot(v, reference) < 0f ? -v : v;
 }
 
@@ -176,7 +177,7 @@ static class CurveMath
     /// steps: the hinted segment and the next one are tried first, then the first (a loop wrapped),
     /// else the search. The hint is updated to the answer.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Segment(float[] times, float t, ref int hint)
     {
         int last = times.Length - 2, i = hint;
@@ -238,7 +239,7 @@ static class CurveMath
         return d > 0f ? (after - before) / d : 0f;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Hermite(float s, out float h00, out float h10, out float h01, out float h11)
     {
         float s2 = s * s, s3 = s2 * s;

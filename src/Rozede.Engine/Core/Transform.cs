@@ -251,8 +251,8 @@ public sealed class Transform : Component
     }
 
     // A write of the bits already there on a transform physics keeps a body or shape on: the
-    // versions and the watches below hear of it exactly as MarkDirty would tell them, but no
-    // world value changes, so what is cached stays valid and no flag is touched.
+    // versions and the watches below hear of this write as MarkDirty would tell them of it, but
+    // no world value changes, so what is cached stays valid and no flag is touched.
     void Touch()
     {
         Version++;

@@ -6,14 +6,15 @@ using System.Runtime.Intrinsics.X86;
 namespace Rozede.Engine;
 
 /// <summary>The matrix and rotation products, point and direction transforms and blends of the
-/// transform hierarchy, the bones, the IK and the physics sync, equal bit for bit to the
-/// Matrix4x4, Quaternion and Vector3 operators they stand for.</summary>
+/// engine's hot math (transforms, bones, IK, the physics sync, cameras, MathX), equal bit for bit
+/// to the Matrix4x4, Quaternion and Vector3 operators they stand for.</summary>
 /// <remarks>
 /// The operators sum with MultiplyAddEstimate, whose result depends on the CPU, so the
 /// ahead-of-time compiler leaves it to run time: in the ahead-compiled build one refresh was some
 /// 140 calls into unoptimised code until tiering caught up. Where the CPU has FMA the operators
 /// compile to exactly these fused steps in this order; written with FMA itself they are compiled
-/// ahead too. Without FMA this is the operator.
+/// ahead too. Without FMA this is the operator. <see cref="Local"/> is not an operator's steps:
+/// its remarks argue why its bits are the two products'.
 /// </remarks>
 internal static class TransformMath
 {

@@ -234,7 +234,7 @@ public sealed partial class NavMeshData
         grid.CellOf(q, out int cx, out int cy);
         int kFrom = Math.Max(0, Math.Max(Math.Max(x0 - cx, cx - x1), Math.Max(y0 - cy, cy - y1)));
         int kTo = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cy - y0, y1 - cy));
-        // Rounding of a distance worked out from an edge's line (see Beyond): a generous bound.
+        // Rounding of a distance worked out from an edge's line (see Side): a generous bound.
         float margin = 1e-4f + 1e-6f * (MathF.Abs(q.X) + MathF.Abs(q.Y) + extent);
         var s = new NearestSearch { point = point, q = q, component = component, x0 = x0, y0 = y0, x1 = x1, y1 = y1, best = -1, bestD = bestD, nearest = point, hint = -1, margin2 = 2 * margin * margin };
         // Taken as the scan takes a polygon, so the scan skips it: a second look would change nothing.
@@ -315,7 +315,7 @@ public sealed partial class NavMeshData
     /// than the root of <paramref name="limit"/>, or outside but nearer. The polygon is convex, so it
     /// lies wholly on its side of each edge's line: beyond one by L, each of its points is at least L
     /// away, and its closest point as worked out at least L less rounding. The caller's limit is
-    /// 8 (T + margin²) for a bound T on the squared distance: beyond √(8 T + 2 m²) ≥ 2 √T + m, the
+    /// 8 T + 2 m² for a bound T on the squared distance: beyond √(8 T + 2 m²) ≥ 2 √T + m, the
     /// worked-out distance is over 2 √T, so the polygon is one the bound drops anyway; this only
     /// skips working out its closest point.
     /// </summary>

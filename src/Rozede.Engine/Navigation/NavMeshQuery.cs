@@ -85,8 +85,6 @@ public sealed class NavMeshQuery
     float endSnap;
     bool endValid;
 
-    /// <summary>The same bits: a −0 or a NaN in a query is not taken for another value.</summary>
-
     // The last lookup whose point found lies straight over or under the point asked (the same X and Z
     // bits): the polygon found, the point found, and the piece it kept to (−1: all).
     int foundPolygon = -1, foundComponent;
@@ -113,7 +111,7 @@ public sealed class NavMeshQuery
             return foundPolygon;
         }
         int found = m.FindNearest(point, maxDistance, out nearest, component, hint);
-        if (found >= 0 && SameBits(nearest.X, point.X) && SameBits(nearest.Z, point.Z) && Keeps(nearest.Y, point.Y))
+        if (found >= 0 && MathX.SameBits(nearest.X, point.X) && MathX.SameBits(nearest.Z, point.Z) && Keeps(nearest.Y, point.Y))
         {
             foundPolygon = found;
             foundAt = nearest;
@@ -121,8 +119,6 @@ public sealed class NavMeshQuery
         }
         return found;
     }
-
-    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     // A height difference squares to 0 only under 2^-75. Heights found of 1e-10 or more have no other
     // float that near, so a candidate at distance 0 is at exactly that height. At a height of 0, a

@@ -1372,8 +1372,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             for (int i = at; i != root; i = nodes[i].Parent)
                 if (TreeBox.Disjoint(in nodes[i].ExpandedBox, in treeBox)) { reached = false; break; }
             if (!reached) continue;
-            var world = proxy.WorldBoundingBox;
-            if (JBoundingBox.Disjoint(in world, in box)) continue;
+            var leafBox = proxy.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in leafBox, in box)) continue;
             sink.Add(in proxy);
         }
     }

@@ -35,7 +35,7 @@ public abstract class Shape : Component
     /// </summary>
     internal int id => idValue != 0 ? idValue : (idValue = Interlocked.Increment(ref lastId));
 
-    protected Shape()
+    private Shape()
     {
         if (!Runtime.BuildingOffThread) idValue = Interlocked.Increment(ref lastId);
     }

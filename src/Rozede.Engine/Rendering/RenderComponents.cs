@@ -118,7 +118,12 @@ public sealed class MeshData
     /// Leaves the contents to <paramref name="fillAction"/>, run once before the next read or
     /// write of the mesh (a later request replaces an earlier one that has not run).
     /// </summary>
-    public void FillOnRead(Action fillAction) => fill = fillAction;
+    public void FillOnRead(Action fillAction)
+    {
+        fill = fillAction;
+        // A watcher used to read the version, which runs the fill: it must look again.
+        Changed();
+    }
 
     /// <summary>A fill is waiting for the next read.</summary>
     public bool FillPending => fill != null;

@@ -262,6 +262,24 @@ public class SignatureTests : NavFixture
         if (m != null) Assert.True(m.FillPending);
     }
 
+    [Fact]
+    public void An_edit_left_to_a_watched_meshs_next_read_is_seen_by_the_fast_check_first()
+    {
+        House();
+        var w = NavMeshWorld.Current;
+        w.memory = new NavMeshCache();
+        Steps(1);
+        w.GetMesh(Child);
+        long before = w.FastSignature();
+        var m = rug.GetComponent<MeshRenderer>().customMesh;
+        m.FillOnRead(() => EditInPlace(m));
+        // Nothing else reads the mesh first: the full walk would run the fill and differ.
+        long fast = w.FastSignature();
+        Assert.NotEqual(before, fast);
+        Assert.Equal(w.Signature(), fast);
+        Assert.False(m.FillPending);
+    }
+
     [Theory]
     [MemberData(nameof(Changes))]
     public void The_fast_check_sees_a_change_exactly_when_the_full_walk_does(string change, bool rebaked)

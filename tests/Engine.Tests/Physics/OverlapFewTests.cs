@@ -8,6 +8,7 @@ namespace Rozede.Engine.Tests.Physics;
 /// Overlaps on a mask few shapes answer to test those shapes alone instead of walking the tree;
 /// they must find exactly what the walk finds, and see shapes and layers that change.
 /// </summary>
+[Collection("Runtime")]
 public sealed class OverlapFewTests : PhysicsFixture
 {
     static float Rand(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
