@@ -236,7 +236,8 @@ public sealed class CameraRegistry : EngineSystem
         var s = rt.Systems;
         // The brain asks every step: the place it was found last is checked first.
         int at = rt.cameraRegistryIndex;
-        if (rt.cameraRegistry is CameraRegistry known && at < s.Count && ReferenceEquals(s[at], known)) return known;
+        var known = rt.cameraRegistry;
+        if (known is not null && at < s.Count && ReferenceEquals(s[at], known)) return known;
         for (int i = 0; i < s.Count; i++)
             if (s[i] is CameraRegistry c) { rt.cameraRegistry = c; rt.cameraRegistryIndex = i; return c; }
         return null;

@@ -20,23 +20,14 @@ public sealed class InputState
     /// <summary>Clears every held button and axis (focus loss).</summary>
     public void ReleaseAll() { foreach (var h in held.ToArray()) Release(h); axes.Clear(); }
 
-    // Every frame: most frames change nothing, so empty sets are neither walked nor cleared.
     internal void Latch()
     {
-        if (downLatched.Count > 0) downLatched.Clear();
-        if (upLatched.Count > 0) upLatched.Clear();
-        if (pressedSinceLatch.Count > 0)
-        {
-            foreach (var p in pressedSinceLatch) downLatched.Add(p);
-            pressedSinceLatch.Clear();
-        }
-        if (releasedSinceLatch.Count > 0)
-        {
-            foreach (var r in releasedSinceLatch) upLatched.Add(r);
-            releasedSinceLatch.Clear();
-        }
-        if (heldLatched.Count > 0) heldLatched.Clear();
-        if (held.Count > 0) foreach (var h in held) heldLatched.Add(h);
+        downLatched.Clear(); upLatched.Clear();
+        foreach (var p in pressedSinceLatch) downLatched.Add(p);
+        foreach (var r in releasedSinceLatch) upLatched.Add(r);
+        pressedSinceLatch.Clear(); releasedSinceLatch.Clear();
+        heldLatched.Clear();
+        foreach (var h in held) heldLatched.Add(h);
     }
 
     // What an input recorder reads between frames: the raw state and the changes since the last latch.

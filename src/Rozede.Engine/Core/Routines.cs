@@ -291,10 +291,13 @@ internal sealed class DelayedCallScheduler
             try { e.info.Invoke(e.target, null); }
             catch (Exception ex) { rt.ReportException(ex, e.target, "delayed call " + e.method); }
         }
-        if (anyCancelled)
-        {
-            anyCancelled = false;
-            entries.RemoveAll(IsCancelled);
-        }
+        Sweep();
+    }
+
+    void Sweep()
+    {
+        if (!anyCancelled) return;
+        anyCancelled = false;
+        entries.RemoveAll(IsCancelled);
     }
 }

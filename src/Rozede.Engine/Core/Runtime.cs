@@ -21,20 +21,14 @@ public abstract class EngineSystem
     protected EngineSystem()
     {
         var t = GetType();
-        if (Overrides(t, nameof(Simulate))) stages |= SimulateStage;
-        if (Overrides(t, nameof(Animate))) stages |= AnimateStage;
+        if (Overrides(t, nameof(Simulate), typeof(float))) stages |= SimulateStage;
+        if (Overrides(t, nameof(Animate), typeof(float))) stages |= AnimateStage;
         if (Overrides(t, nameof(EndOfFrame))) stages |= EndOfFrameStage;
     }
 
-    static bool Overrides(Type t, string name)
-    {
-        try
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public);
-            return m == null || m.DeclaringType != typeof(EngineSystem);
-        }
-        catch (AmbiguousMatchException) { return true; }   // hidden with new: call it as before
-    }
+    // By signature, so an overload of the name is not taken for the stage.
+    static bool Overrides(Type t, string name, params Type[] parameters)
+        => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)!.DeclaringType != typeof(EngineSystem);
 }
 
 /// <summary>
@@ -101,7 +95,7 @@ public sealed class Runtime : IDisposable
     public readonly InputState Input = new();
     public readonly List<EngineSystem> Systems = new();
     /// <summary>Where the camera registry was last found in <see cref="Systems"/> (checked before use).</summary>
-    internal EngineSystem cameraRegistry;
+    internal Cameras.CameraRegistry cameraRegistry;
     internal int cameraRegistryIndex;
     /// <summary>Cameras enabled now, in the order they were enabled.</summary>
     internal readonly List<Rendering.Camera> enabledCameras = new();

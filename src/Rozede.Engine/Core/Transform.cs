@@ -231,7 +231,14 @@ public sealed class Transform : Component
     // on the hot paths.
     static bool None(Transform t) => t is null || t.IsDestroyed;
 
-    internal void MarkDirty()
+    internal void MarkDirty() => Mark(true);
+
+    // moved false: a write of the bits already there on a transform physics keeps a body or shape
+    // on. The versions and the watches below hear of this write as they would of a move, but no
+    // world value changes, so what is cached stays valid and no flag is touched.
+    void Touch() => Mark(false);
+
+    void Mark(bool moved)
     {
         Version++;
         var w = physicsWatch;
@@ -240,32 +247,13 @@ public sealed class Transform : Component
         if (rw is not null) rw.value++;
         // Nothing here changes the list, so its span is safe to walk.
         var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
-        if (dirty) { foreach (var c in cs) if (!c.dirty) c.MarkDirty(); return; }
-        dirty = true;
+        if (dirty) { foreach (var c in cs) if (!c.dirty) c.Mark(moved); return; }
+        if (moved) dirty = true;
         foreach (var c in cs)
         {
             // Most children are leaves (a bone's meshes): the same bump and flag without the call.
-            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) { c.Version++; c.dirty = true; }
-            else c.MarkDirty();
-        }
-    }
-
-    // A write of the bits already there on a transform physics keeps a body or shape on: the
-    // versions and the watches below hear of this write as MarkDirty would tell them of it, but
-    // no world value changes, so what is cached stays valid and no flag is touched.
-    void Touch()
-    {
-        Version++;
-        var w = physicsWatch;
-        if (w is not null && !w.queued) w.Queue();
-        var rw = renderWatch;
-        if (rw is not null) rw.value++;
-        var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
-        if (dirty) { foreach (var c in cs) if (!c.dirty) c.Touch(); return; }
-        foreach (var c in cs)
-        {
-            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) c.Version++;
-            else c.Touch();
+            if (c.children.Count == 0 && c.physicsWatch is null && c.renderWatch is null) { c.Version++; if (moved) c.dirty = true; }
+            else c.Mark(moved);
         }
     }
 

@@ -186,10 +186,12 @@ public sealed partial class NavMeshData
     internal static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>The closest point of polygon <paramref name="p"/> to <paramref name="q"/> on the plane.</summary>
-    internal Vector2 ClosestPoint(int p, Vector2 q)
+    internal Vector2 ClosestPoint(int p, Vector2 q) => Inside(p, q) ? q : ClosestOnEdges(p, q);
+
+    // For a point known to be outside the polygon.
+    Vector2 ClosestOnEdges(int p, Vector2 q)
     {
         int f = polyFirst[p], c = polyFirst[p + 1] - f;
-        if (Inside(p, q)) return q;
         Vector2 best = q; float bestD = float.MaxValue;
         for (int k = 0; k < c; k++)
         {
@@ -297,7 +299,7 @@ public sealed partial class NavMeshData
             {
                 case Beyond: continue;
                 case Within: c2 = q; break;
-                default: c2 = ClosestPoint(p, q); break;
+                default: c2 = ClosestOnEdges(p, q); break;
             }
             // The distance on the plane bounds the 3D one from below: no height needed when it cannot win.
             if (Vector2.DistanceSquared(c2, q) > Slack(s.bestD)) continue;

@@ -91,7 +91,7 @@ public sealed class NavMeshWorld
     {
         Check();
         if (ReferenceEquals(held.world, this) && held.version == bakedVersion && held.settings == settings) return held.entry;
-        var entry = Get(settings);
+        var entry = Lookup(settings);
         held = new Held { world = this, version = bakedVersion, settings = settings, entry = entry };
         return entry;
     }
@@ -99,6 +99,11 @@ public sealed class NavMeshWorld
     internal (NavMeshData data, NavMeshQuery query) Get(NavMeshBuildSettings settings)
     {
         Check();
+        return Lookup(settings);
+    }
+
+    (NavMeshData data, NavMeshQuery query) Lookup(NavMeshBuildSettings settings)
+    {
         if (!baked.TryGetValue(settings, out var entry))
         {
             geometry ??= fixedSource ?? Gather();

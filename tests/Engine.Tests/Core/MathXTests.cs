@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Rozede.Engine.Tests.Core.OddFloats;
 
 namespace Rozede.Engine.Tests.Core;
 
@@ -190,13 +191,6 @@ public class MathXTests
 /// <summary>MathX's rotation products are the fused forms: each must give the operators' bits.</summary>
 public class MathXProductTests
 {
-    static readonly float[] Odd = [0f, -0f, 1f, -1f, float.Epsilon, -1e-38f, 3.4e38f, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e-7f, 16777217f];
-
-    static float Draw(Random rng) => rng.Next(5) == 0 ? Odd[rng.Next(Odd.Length)] : (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-6, 7)));
-    static Quaternion Q(Random rng, bool unit)
-        => unit ? Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f))
-                : new Quaternion(Draw(rng), Draw(rng), Draw(rng), Draw(rng));
-
     static void Same(Quaternion expected, Quaternion actual, string what)
     {
         Assert.True(MathX.SameBits(expected, actual), $"{what}: {actual} against the operators' {expected}");
@@ -209,16 +203,16 @@ public class MathXProductTests
         for (int n = 0; n < 5000; n++)
         {
             bool unit = n % 2 == 0;
-            var a = Q(rng, unit);
-            var b = Q(rng, unit);
+            var a = Rotation(rng, unit);
+            var b = Rotation(rng, unit);
             Same(a * b, MathX.Multiply(a, b), $"product {n}");
 
-            var v = new Vector3(Draw(rng), Draw(rng), Draw(rng));
+            var v = Vector(rng);
             var r = MathX.Rotate(a, v);
             var e = Vector3.Transform(v, a);
             Assert.True(MathX.SameBits(e, r), $"rotated vector {n}: {r} against {e}");
 
-            var w = new Vector3(Draw(rng), Draw(rng), Draw(rng));
+            var w = Vector(rng);
             float t = n % 4 == 0 ? Draw(rng) : (float)rng.NextDouble();
             var lerp = MathX.Lerp(v, w, t);
             var lerpOp = Vector3.Lerp(v, w, MathX.Clamp01(t));

@@ -1,26 +1,17 @@
 using System.Numerics;
+using static Rozede.Engine.Tests.Core.OddFloats;
 
 namespace Rozede.Engine.Tests.Core;
 
 public class TransformMathTests
 {
-    static readonly float[] Odd = [0f, -0f, 1f, -1f, float.Epsilon, -1e-38f, 3.4e38f, float.PositiveInfinity, float.NaN, 1e-7f, 16777217f];
-
-    static float Draw(Random rng, int i) => i % 5 == 0 ? Odd[rng.Next(Odd.Length)] : (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-6, 7)));
-
     static Matrix4x4 RandomMatrix(Random rng)
     {
         var m = new Matrix4x4();
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++)
-                m[r, c] = Draw(rng, rng.Next(100));
+                m[r, c] = Draw(rng);
         return m;
-    }
-
-    static Quaternion RandomQuaternion(Random rng, bool unit)
-    {
-        var q = new Quaternion(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
-        return unit ? Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f)) : q;
     }
 
     static void SameBits(ReadOnlySpan<float> expected, ReadOnlySpan<float> actual, string what)
@@ -51,8 +42,8 @@ public class TransformMathTests
         for (int n = 0; n < 5000; n++)
         {
             bool unit = n % 2 == 0;
-            var a = RandomQuaternion(rng, unit);
-            var b = RandomQuaternion(rng, unit);
+            var a = Rotation(rng, unit);
+            var b = Rotation(rng, unit);
             var expected = a * b;
             var actual = TransformMath.Multiply(a, b);
             SameBits([expected.X, expected.Y, expected.Z, expected.W], [actual.X, actual.Y, actual.Z, actual.W], $"rotation {n}");
@@ -65,8 +56,8 @@ public class TransformMathTests
         var rng = new Random(13);
         for (int n = 0; n < 5000; n++)
         {
-            var q = RandomQuaternion(rng, n % 2 == 0);
-            var v = new Vector3(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+            var q = Rotation(rng, n % 2 == 0);
+            var v = Vector(rng);
             // The axis getters pass constants, which the compiler folds into the product.
             foreach (var (what, expected, actual) in new[]
             {
@@ -82,12 +73,12 @@ public class TransformMathTests
     public void Points_directions_and_blends_match_the_operators_bit_for_bit()
     {
         var rng = new Random(19);
-        Vector3 V() => new(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)));
+        Vector3 V() => Vector(rng);
         for (int n = 0; n < 5000; n++)
         {
             var m = RandomMatrix(rng);
             var a = V(); var b = V();
-            float t = n % 3 == 0 ? Draw(rng, rng.Next(100)) : (float)rng.NextDouble();
+            float t = n % 3 == 0 ? Draw(rng) : (float)rng.NextDouble();
             foreach (var (what, expected, actual) in new[]
             {
                 ("point", Vector3.Transform(a, m), TransformMath.TransformPoint(a, m)),
@@ -103,7 +94,7 @@ public class TransformMathTests
     {
         var rng = new Random(17);
         Vector3 RandomVector(int n) => n % 3 == 0
-            ? new Vector3(Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)), Draw(rng, rng.Next(100)))
+            ? Vector(rng)
             : new Vector3(Odd[rng.Next(Odd.Length)], Odd[rng.Next(Odd.Length)], (float)rng.NextDouble() - 0.5f);
         // Signed zeros come from the rotation's entries too: axis-aligned turns and zero components.
         Quaternion[] exact = [Quaternion.Identity, new(-0f, -0f, -0f, 1f), new(0f, 1f, 0f, 0f), new(-0f, 0f, -1f, -0f),
@@ -111,7 +102,7 @@ public class TransformMathTests
         for (int n = 0; n < 20000; n++)
         {
             var s = n % 4 == 0 ? Vector3.One : RandomVector(n);
-            var q = n % 4 == 1 ? exact[rng.Next(exact.Length)] : RandomQuaternion(rng, n % 3 != 0);
+            var q = n % 4 == 1 ? exact[rng.Next(exact.Length)] : Rotation(rng, n % 3 != 0);
             var p = n % 5 == 0 ? Vector3.Zero : RandomVector(n + 1);
             var expected = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
             var actual = TransformMath.Local(s, q, p);
